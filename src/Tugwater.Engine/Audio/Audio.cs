@@ -1,0 +1,98 @@
+namespace Tugwater.Engine;
+
+/// <summary>A sound: mono samples in -1..1 at a sample rate.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => SampleRate > 0 ? (float)Samples.Length / SampleRate : 0f;
+}
+
+/// <summary>Plays a clip with a volume, a pitch and an optional loop through the audio backend.</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? Clip;
+    public float Volume = 1f;
+    public float Pitch = 1f;
+    public bool Loop;
+    public bool PlayOnAwake = true;
+    [NoCopy] internal object? backendHandle;
+
+    public bool IsPlaying => AudioSystem.Backend.IsPlaying(this);
+
+    /// <summary>Starts the clip from its beginning.</summary>
+    public void Play()
+    {
+        if (Clip is null) return;
+        AudioSystem.Backend.Play(this);
+    }
+
+    public void Stop() => AudioSystem.Backend.Stop(this);
+
+    internal override void OnWake()
+    {
+        if (PlayOnAwake && Clip is not null) Play();
+    }
+
+    internal override void OnRegister() => AudioSystem.Add(this);
+    internal override void OnUnregister()
+    {
+        AudioSystem.Backend.Stop(this);
+        AudioSystem.Remove(this);
+    }
+}
+
+/// <summary>Where sound goes. The desktop plays it; the headless backend only records.</summary>
+public interface IAudioBackend
+{
+    void Play(AudioSource source);
+    void Stop(AudioSource source);
+    bool IsPlaying(AudioSource source);
+    /// <summary>Once a frame: apply volume and pitch changes of playing sources.</summary>
+    void Update(IReadOnlyList<AudioSource> sources);
+}
+
+/// <summary>Records what would be played; a clip counts as playing for its length in game time.</summary>
+public sealed class RecordingAudioBackend : IAudioBackend
+{
+    public readonly record struct Played(string Clip, float Volume, float Pitch, double At);
+
+    readonly Dictionary<AudioSource, double> endsAt = new();
+    public List<Played> Log { get; } = new();
+
+    public void Play(AudioSource s)
+    {
+        Log.Add(new Played(s.Clip!.Name, s.Volume, s.Pitch, Time.ElapsedAsDouble));
+        endsAt[s] = s.Loop ? double.PositiveInfinity : Time.ElapsedAsDouble + s.Clip.Length / MathF.Max(s.Pitch, 0.01f);
+    }
+
+    public void Stop(AudioSource s) => endsAt.Remove(s);
+    public bool IsPlaying(AudioSource s) => endsAt.TryGetValue(s, out var end) && end > Time.ElapsedAsDouble;
+    public void Update(IReadOnlyList<AudioSource> sources) { }
+}
+
+public static class AudioSystem
+{
+    static readonly List<AudioSource> sources = new();
+
+    public static IAudioBackend Backend { get; set; } = new RecordingAudioBackend();
+    public static IReadOnlyList<AudioSource> Sources => sources;
+
+    internal static void Add(AudioSource s) => sources.Add(s);
+    internal static void Remove(AudioSource s) => sources.Remove(s);
+    internal static void Update() => Backend.Update(sources);
+
+    internal static void Reset()
+    {
+        sources.Clear();
+        Backend = new RecordingAudioBackend();
+    }
+}

@@ -1,0 +1,144 @@
+using System.Reflection;
+
+namespace Tugwater.Engine;
+
+/// <summary>A scene object: a name, a tag, an active flag, a transform and a list of components.</summary>
+public sealed class GameObject : EngineObject
+{
+    internal readonly List<Component> components = new(4);
+    internal Scene? scene;          // null: a template, outside every scene
+    internal int worldIndex = -1;   // slot in the world's object list
+    bool activeSelf = true;
+    string tag = "Untagged";
+
+    public Transform Transform { get; }
+
+    /// <summary>Creates an object in the active scene, or under <paramref name="parent"/> (and in its scene, or template) when given.</summary>
+    public GameObject(string name = "GameObject", Transform? parent = null, bool rect = false)
+        : this(name, parent, rect, parent is null ? SceneManager.ActiveScene : parent.GameObject.scene) { }
+
+    GameObject(string name, Transform? parent, bool rect, Scene? scene)
+    {
+        Name = name;
+        Transform = rect ? new RectTransform() : new Transform();
+        Transform.GameObject = this;
+        components.Add(Transform);
+        this.scene = scene;
+        if (scene is not null) World.AddObject(this);
+        if (parent is not null) Transform.SetParent(parent, false);
+    }
+
+    /// <summary>Creates a template root: held outside every scene, never updated, drawn or touched by physics.</summary>
+    public static GameObject CreateTemplate(string name, bool rect = false) => new(name, null, rect, null);
+
+    internal static GameObject CreateForCopy(string name, bool rect, Scene? scene) => new(name, null, rect, scene);
+
+    public bool IsTemplate => scene is null;
+    public Scene? Scene => scene;
+
+    public string Tag
+    {
+        get => tag;
+        set => tag = value ?? "Untagged";
+    }
+
+    /// <summary>Physics layer, 0..31; pairs of layers can be told to ignore each other.</summary>
+    public int Layer { get; set; }
+
+    public bool CompareTag(string t) => string.Equals(tag, t, StringComparison.Ordinal);
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.GameObject.activeSelf) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        activeSelf = value;
+        if (value && scene is not null && ActiveInHierarchy) World.OnActivated(this);
+    }
+
+    public int ComponentCount => components.Count;
+    public Component GetComponentAt(int index) => components[index];
+
+    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        foreach (var req in type.GetCustomAttributes<RequireComponentAttribute>(true))
+            if (GetComponent(req.Type) is null) AddComponent(req.Type);
+        var c = (Component)(Activator.CreateInstance(type, nonPublic: true)
+                            ?? throw new InvalidOperationException($"cannot create {type}"));
+        Attach(c);
+        if (scene is not null) World.Register(c);
+        return c;
+    }
+
+    internal void Attach(Component c)
+    {
+        c.GameObject = this;
+        components.Add(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        var list = components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].destroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components)
+            if (type.IsInstanceOfType(c) && !c.destroyed) return c;
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) results.Add(t);
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || activeSelf)
+        {
+            var own = GetComponent<T>();
+            if (own is not null) return own;
+            for (int i = 0; i < Transform.ChildCount; i++)
+            {
+                var found = Transform.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
+                if (found is not null) return found;
+            }
+        }
+        return null;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>The first live, active object of that name in the loaded scenes.</summary>
+    public static GameObject? Find(string name) => World.Find(o => o.Name == name);
+
+    /// <summary>The first live, active object with that tag in the loaded scenes.</summary>
+    public static GameObject? FindWithTag(string tag) => World.Find(o => o.CompareTag(tag));
+
+    public static List<GameObject> FindAllWithTag(string tag) => World.FindAll(o => o.CompareTag(tag));
+}

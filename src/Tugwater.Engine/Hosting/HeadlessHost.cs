@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Tugwater.Engine;
+
+/// <summary>
+/// Runs the engine's frame loop without a window, with a fixed frame time. Tests, the benchmark and
+/// the command line's --headless drive it: step frames or seconds, press, move and release pointers
+/// at screen positions, press keys, and find objects.
+/// </summary>
+public sealed class HeadlessHost
+{
+    readonly List<Key> releaseAfterFrame = new();
+
+    public HeadlessHost(int screenWidth = 540, int screenHeight = 960, float frameTime = 1f / 60f)
+    {
+        GameLoop.Reset();
+        Application.IsHeadless = true;
+        Screen.Width = screenWidth;
+        Screen.Height = screenHeight;
+        FrameTime = frameTime;
+        Prefs.Store = KeyValueStore.InMemory();
+    }
+
+    public float FrameTime { get; set; }
+
+    public long Frames { get; private set; }
+
+    /// <summary>Registers and opens the first scene now.</summary>
+    public void Open(int buildIndex) => SceneManager.LoadNow(buildIndex);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) StepOnce(FrameTime);
+    }
+
+    /// <summary>Runs one frame that took <paramref name="seconds"/> of real time (a stall, a slow machine).</summary>
+    public void StepWithFrameTime(float seconds) => StepOnce(seconds);
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of real time have passed.</summary>
+    public void Advance(float seconds)
+    {
+        int frames = (int)Math.Ceiling(seconds / FrameTime - 1e-4);
+        Step(Math.Max(frames, 0));
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> pass; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        int frames = (int)Math.Ceiling(maxSeconds / FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            StepOnce(FrameTime);
+        }
+        return condition();
+    }
+
+    void StepOnce(float seconds)
+    {
+        GameLoop.RunFrame(seconds);
+        Frames++;
+        foreach (var k in releaseAfterFrame) Input.SetKey(k, false);
+        releaseAfterFrame.Clear();
+    }
+
+    // --- input ------------------------------------------------------------------------------
+
+    public void PointerDown(Vector2 screen, int pointerId = 0) => Input.PointerDown(pointerId, screen);
+    public void PointerMove(Vector2 screen, int pointerId = 0) => Input.PointerMove(pointerId, screen);
+    public void PointerUp(Vector2 screen, int pointerId = 0) => Input.PointerUp(pointerId, screen);
+
+    /// <summary>The key goes down for the next frame and up after it.</summary>
+    public void PressKey(Key key)
+    {
+        Input.SetKey(key, true);
+        releaseAfterFrame.Add(key);
+    }
+
+    public void HoldKey(Key key, bool down) => Input.SetKey(key, down);
+
+    /// <summary>Presses and releases the pointer on the centre of a UI element, one frame apart.</summary>
+    public void Click(RectTransform element, int pointerId = 0)
+    {
+        var c = element.GetScreenRect().Center;
+        PointerDown(c, pointerId);
+        Step();
+        PointerUp(c, pointerId);
+        Step();
+    }
+
+    // --- finding ----------------------------------------------------------------------------
+
+    public GameObject? Find(string name) => GameObject.Find(name);
+    public GameObject? FindWithTag(string tag) => GameObject.FindWithTag(tag);
+
+    /// <summary>The first live component of that type on an active object, or none.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var o in World.objects)
+            if (!o.destroyed && o.ActiveInHierarchy && o.GetComponent<T>() is { } c) return c;
+        return null;
+    }
+
+    public List<T> FindComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in World.objects)
+            if (!o.destroyed && o.GetComponent<T>() is { } c) list.Add(c);
+        return list;
+    }
+}

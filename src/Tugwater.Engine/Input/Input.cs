@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Tugwater.Engine;
+
+public enum Key
+{
+    None, Space, Enter, Escape, Backspace, Tab,
+    Left, Right, Up, Down,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+public enum PointerAction { Down, Move, Up }
+
+/// <summary>One thing a finger or the mouse did, in screen pixels with y growing downwards.</summary>
+public readonly record struct PointerEvent(int PointerId, PointerAction Action, Vector2 Position);
+
+/// <summary>
+/// Keyboard state and the pointer events of this frame. Hosts feed it between frames; a key pressed and
+/// released between two frames still counts as went-down in the next one.
+/// </summary>
+public static class Input
+{
+    static readonly int keyCount = Enum.GetValues<Key>().Length;
+    static bool[] held = new bool[keyCount];
+    static bool[] pressedSinceLastFrame = new bool[keyCount];
+    static bool[] releasedSinceLastFrame = new bool[keyCount];
+    static bool[] downThisFrame = new bool[keyCount];
+    static bool[] upThisFrame = new bool[keyCount];
+    static List<PointerEvent> incoming = new(16);
+    static List<PointerEvent> frameEvents = new(16);
+
+    public static bool GetKey(Key key) => held[(int)key];
+    public static bool GetKeyDown(Key key) => downThisFrame[(int)key];
+    public static bool GetKeyUp(Key key) => upThisFrame[(int)key];
+
+    /// <summary>The pointer events handed over for this frame, in the order they happened.</summary>
+    public static IReadOnlyList<PointerEvent> PointerEvents => frameEvents;
+
+    // --- host side --------------------------------------------------------------------------
+
+    public static void SetKey(Key key, bool down)
+    {
+        int k = (int)key;
+        if (down && !held[k]) pressedSinceLastFrame[k] = true;
+        if (!down && held[k]) releasedSinceLastFrame[k] = true;
+        held[k] = down;
+    }
+
+    public static void PointerDown(int id, Vector2 position) => incoming.Add(new PointerEvent(id, PointerAction.Down, position));
+    public static void PointerMove(int id, Vector2 position) => incoming.Add(new PointerEvent(id, PointerAction.Move, position));
+    public static void PointerUp(int id, Vector2 position) => incoming.Add(new PointerEvent(id, PointerAction.Up, position));
+
+    internal static void BeginFrame()
+    {
+        (downThisFrame, pressedSinceLastFrame) = (pressedSinceLastFrame, downThisFrame);
+        (upThisFrame, releasedSinceLastFrame) = (releasedSinceLastFrame, upThisFrame);
+        Array.Clear(pressedSinceLastFrame);
+        Array.Clear(releasedSinceLastFrame);
+        (frameEvents, incoming) = (incoming, frameEvents);
+        incoming.Clear();
+    }
+
+    internal static void Reset()
+    {
+        held = new bool[keyCount];
+        pressedSinceLastFrame = new bool[keyCount];
+        releasedSinceLastFrame = new bool[keyCount];
+        downThisFrame = new bool[keyCount];
+        upThisFrame = new bool[keyCount];
+        incoming.Clear();
+        frameEvents.Clear();
+    }
+}
+
+/// <summary>The size of the window (or of the pretended screen, headless) in pixels.</summary>
+public static class Screen
+{
+    public static int Width { get; set; } = 540;
+    public static int Height { get; set; } = 960;
+}

@@ -1,0 +1,46 @@
+namespace Tugwater.Engine;
+
+/// <summary>
+/// The resource store: assets (templates, sprites, materials, clips...) by path. A template may be
+/// registered with a builder that runs on its first load.
+/// </summary>
+public static class Resources
+{
+    static readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Func<object>> builders = new(StringComparer.Ordinal);
+
+    internal static void Reset()
+    {
+        assets.Clear();
+        builders.Clear();
+    }
+
+    public static void Register(string path, object asset)
+    {
+        builders.Remove(path);
+        assets[path] = asset;
+    }
+
+    /// <summary>Registers an asset built the first time it is loaded.</summary>
+    public static void RegisterLazy(string path, Func<object> build)
+    {
+        assets.Remove(path);
+        builders[path] = build;
+    }
+
+    public static bool Contains(string path) => assets.ContainsKey(path) || builders.ContainsKey(path);
+
+    /// <summary>The asset at <paramref name="path"/> when it is a <typeparamref name="T"/>; nothing otherwise.</summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        if (!assets.TryGetValue(path, out var asset))
+        {
+            if (!builders.Remove(path, out var build)) return null;
+            asset = build();
+            assets[path] = asset;
+        }
+        return asset as T;
+    }
+
+    public static IEnumerable<string> Paths => assets.Keys.Concat(builders.Keys);
+}

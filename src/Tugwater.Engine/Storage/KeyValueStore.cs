@@ -1,0 +1,173 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Tugwater.Engine;
+
+/// <summary>
+/// A persistent store of 32-bit integers by key, kept as prefs.json in a data folder. A save writes a
+/// temporary file, flushes it to the disk and renames it over the old one, so a crash never leaves a
+/// half-written file. A file that cannot be read is kept aside, and the keys it held read as absent.
+/// </summary>
+public sealed class KeyValueStore
+{
+    public const string FileName = "prefs.json";
+
+    readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    readonly string? directory;
+    bool warnedWrite;
+
+    KeyValueStore(string? directory) => this.directory = directory;
+
+    /// <summary>A store that lives in memory only (tests, or no usable data folder).</summary>
+    public static KeyValueStore InMemory() => new(null);
+
+    /// <summary>Opens (and reads) the store of a data folder, creating the folder when first needed.</summary>
+    public static KeyValueStore Open(string directory)
+    {
+        var store = new KeyValueStore(Path.GetFullPath(directory));
+        store.Read();
+        return store;
+    }
+
+    public string? Directory => directory;
+    public string? FilePath => directory is null ? null : Path.Combine(directory, FileName);
+
+    /// <summary>Set when the file could not be read and was moved to this path.</summary>
+    public string? KeptAsidePath { get; private set; }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
+    public void SetInt(string key, int value) => values[key] = value;
+    public void DeleteKey(string key) => values.Remove(key);
+    public IReadOnlyDictionary<string, int> Values => values;
+
+    /// <summary>Writes every key to the data folder now. Returns false (and says so once) when it cannot.</summary>
+    public bool Save()
+    {
+        if (directory is null) return true;
+        var path = FilePath!;
+        var tmp = path + ".tmp";
+        try
+        {
+            EnsureDirectory(directory);
+            var bytes = Serialize();
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { /* best effort */ }
+            if (!warnedWrite)
+            {
+                warnedWrite = true;
+                EngineLog.Warning($"cannot save settings to {path} ({e.Message}); the game goes on without saving");
+            }
+            return false;
+        }
+    }
+
+    byte[] Serialize()
+    {
+        var sb = new StringBuilder("{\n");
+        int i = 0;
+        foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            sb.Append("  ").Append(JsonSerializer.Serialize(k)).Append(": ").Append(v);
+            sb.Append(++i < values.Count ? ",\n" : "\n");
+        }
+        sb.Append("}\n");
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
+    void Read()
+    {
+        var path = FilePath!;
+        string? problem = null;
+        try
+        {
+            if (System.IO.Directory.Exists(path)) problem = "a folder stands where the file should be";
+            else if (!File.Exists(path)) return;
+            else problem = Parse(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+        }
+        if (problem is null) return;
+        KeepAside(path);
+        EngineLog.Warning($"could not read {path}: {problem}; " +
+                          (KeptAsidePath is null ? "it was left in place" : $"it was kept as {KeptAsidePath}") +
+                          "; starting from the defaults for what it held");
+    }
+
+    /// <summary>Reads what it can; returns what was wrong, or null when the file was sound.</summary>
+    string? Parse(byte[] bytes)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes); }
+        catch (JsonException e) { return "not valid JSON (" + e.Message + ")"; }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "the top level is not an object";
+            var bad = new List<string>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) values[p.Name] = v;
+                else bad.Add(p.Name);
+            }
+            return bad.Count == 0 ? null : $"no 32-bit whole number under {string.Join(", ", bad.Select(b => $"\"{b}\""))}";
+        }
+    }
+
+    void KeepAside(string path)
+    {
+        var aside = $"{path}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}";
+        for (int n = 1; File.Exists(aside) || System.IO.Directory.Exists(aside); n++) aside = $"{path}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}-{n}";
+        try
+        {
+            if (System.IO.Directory.Exists(path)) System.IO.Directory.Move(path, aside);
+            else File.Move(path, aside);
+            KeptAsidePath = aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeptAsidePath = null;
+        }
+    }
+
+    static void EnsureDirectory(string dir)
+    {
+        if (System.IO.Directory.Exists(dir)) return;
+        if (OperatingSystem.IsWindows()) System.IO.Directory.CreateDirectory(dir);
+        else System.IO.Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    /// <summary>The user's data folder for the game: XDG data home on Linux, the platform's own elsewhere.</summary>
+    public static string DefaultDirectory()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tugwater");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(home, "Library", "Application Support", "Tugwater");
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+        return Path.Combine(baseDir, "tugwater");
+    }
+}
+
+/// <summary>The game's key-value store; hosts open the real one, tests get one in memory.</summary>
+public static class Prefs
+{
+    public static KeyValueStore Store { get; set; } = KeyValueStore.InMemory();
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void Save() => Store.Save();
+}

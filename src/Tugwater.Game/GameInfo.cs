@@ -1,0 +1,6 @@
+namespace Tugwater.Game;
+
+public static class GameInfo
+{
+    public const string Title = "Tugwater";
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Tugwater.Engine;
+
+namespace Tugwater.Engine.Tests;
+
+public class TransformTests
+{
+    public TransformTests() => new HeadlessHost();
+
+    static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Positive_yaw_turns_forward_towards_plus_x()
+    {
+        var q = Rotations.Euler(0, 90, 0);
+        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, q));
+        Near(new Vector3(0, 90, 0), Rotations.ToEuler(Rotations.LookRotation(Vector3.UnitX, Vector3.UnitY)));
+    }
+
+    [Theory]
+    [InlineData(0, -50, 0)]
+    [InlineData(0, 230, 0)]
+    [InlineData(30, 45, 10)]
+    [InlineData(-20, 200, 350)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = Rotations.Euler(x, y, z);
+        var back = Rotations.Euler(Rotations.ToEuler(q));
+        Assert.True(Rotations.Angle(q, back) < 0.01f);
+    }
+
+    [Fact]
+    public void Look_rotation_points_forward_along_the_direction_with_world_up()
+    {
+        var dir = Vector3.Normalize(new Vector3(1, -1, 2));
+        var q = Rotations.LookRotation(dir, Vector3.UnitY);
+        Near(dir, Vector3.Transform(Vector3.UnitZ, q));
+        Assert.True(Vector3.Transform(Vector3.UnitY, q).Y > 0);
+        Assert.Equal(0f, Vector3.Transform(Vector3.UnitX, q).Y, 4); // no roll
+    }
+
+    [Fact]
+    public void Parent_changes_keep_the_world_pose_or_the_local_one()
+    {
+        var parent = new GameObject("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.Rotation = Rotations.Euler(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("c");
+        child.Transform.Position = new Vector3(10, 0, 4);
+
+        child.Transform.SetParent(parent.Transform, true);
+        Near(new Vector3(10, 0, 4), child.Transform.Position);
+        Near(new Vector3(-2, 0, 0), child.Transform.LocalPosition); // (0,0,4) turned back by -90 and halved
+
+        child.Transform.SetParent(null, false);
+        Near(new Vector3(-2, 0, 0), child.Transform.Position);
+
+        child.Transform.SetParent(parent.Transform, false);
+        Near(new Vector3(10, 0, 4), child.Transform.Position); // local (-2,0,0) scaled 2 and turned +90: (0,0,4)
+        parent.Transform.Position = new Vector3(0, 5, 0);
+        Near(new Vector3(0, 5, 4), child.Transform.Position);
+    }
+
+    [Fact]
+    public void Children_keep_their_sibling_order_and_move_to_the_end_when_appended()
+    {
+        var p = new GameObject("p").Transform;
+        var a = new GameObject("a", p).Transform;
+        var b = new GameObject("b", p).Transform;
+        var c = new GameObject("c", p).Transform;
+        Assert.Equal([a, b, c], Enumerable.Range(0, p.ChildCount).Select(p.GetChild));
+        a.SetParent(null);
+        a.SetParent(p);
+        Assert.Equal(2, a.GetSiblingIndex());
+        c.SetSiblingIndex(0);
+        Assert.Equal([c, b, a], Enumerable.Range(0, p.ChildCount).Select(p.GetChild));
+    }
+
+    [Fact]
+    public void Active_in_hierarchy_follows_the_parents()
+    {
+        var p = new GameObject("p");
+        var c = new GameObject("c", p.Transform);
+        p.SetActive(false);
+        Assert.True(c.ActiveSelf);
+        Assert.False(c.ActiveInHierarchy);
+        p.SetActive(true);
+        Assert.True(c.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Rotate_about_own_vertical_axis_adds_yaw()
+    {
+        var t = new GameObject("t").Transform;
+        t.Rotation = Rotations.Euler(0, 30, 0);
+        t.Rotate(0, 45, 0);
+        Assert.Equal(75f, t.EulerAngles.Y, 3);
+    }
+}
