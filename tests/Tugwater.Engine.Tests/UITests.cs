@@ -268,22 +268,23 @@ public class UITests
         var record = recorder.Pressed!;
         Assert.Same(area, record.PointerPress);
         Assert.True(record.IsHeld);
-        Assert.Equal(new Vector2(100, 200), record.PressPosition);
+        Assert.Equal(new Vector2(100, 200), record.PressScreenPosition);
+        Assert.Equal(new Vector2(100, 960 - 200), record.PressPosition); // the UI way: y up from the bottom
 
         host.PointerMove(new(130, 260));
         host.PointerMove(new(150, 300)); // several moves in a frame: the last one counts
         host.Step();
-        Assert.Equal(new Vector2(150, 300), record.Position);
-        Assert.Equal(new Vector2(100, 200), record.PressPosition);
+        Assert.Equal(new Vector2(150, 300), record.ScreenPosition);
+        Assert.Equal(new Vector2(100, 200), record.PressScreenPosition);
         Assert.Equal(1, EventSystem.HeldPointerCount);
 
         host.PointerUp(new(160, 310));
         host.Step();
         Assert.False(record.IsHeld);
-        Assert.Equal(new Vector2(160, 310), record.Position);
+        Assert.Equal(new Vector2(160, 310), record.ScreenPosition);
         host.PointerMove(new(400, 400));
         host.Step();
-        Assert.Equal(new Vector2(160, 310), record.Position);
+        Assert.Equal(new Vector2(160, 310), record.ScreenPosition);
         Assert.Equal(0, EventSystem.HeldPointerCount);
         Assert.Equal(["down area 0", "up area 0", "click area 0"], PointerRecorder.Log);
     }
@@ -307,7 +308,7 @@ public class UITests
         host.PointerMove(new(500, 700), 2);
         host.PointerUp(new(500, 700), 2);
         host.Step();
-        Assert.Equal(new Vector2(120, 300), a.Position);
+        Assert.Equal(new Vector2(120, 300), a.ScreenPosition);
         Assert.True(a.IsHeld);
         Assert.False(b.IsHeld);
         Assert.Equal(1, EventSystem.HeldPointerCount);

@@ -77,9 +77,13 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
 public sealed class PointerEventData
 {
     public int PointerId { get; internal set; }
-    /// <summary>Screen pixels, y down.</summary>
-    public Vector2 Position { get; internal set; }
-    public Vector2 PressPosition { get; internal set; }
+    /// <summary>Window pixels as the host reports them: origin top-left, y down.</summary>
+    public Vector2 ScreenPosition { get; internal set; }
+    public Vector2 PressScreenPosition { get; internal set; }
+
+    /// <summary>Screen pixels the UI way: origin bottom-left, y up, so dragging upwards gives a positive y.</summary>
+    public Vector2 Position => new(ScreenPosition.X, Screen.Height - ScreenPosition.Y);
+    public Vector2 PressPosition => new(PressScreenPosition.X, Screen.Height - PressScreenPosition.Y);
     /// <summary>The object whose handler took the press.</summary>
     public GameObject? PointerPress { get; internal set; }
     public bool IsHeld { get; internal set; }

@@ -73,13 +73,13 @@ public static class EventSystem
     static void Down(int id, Vector2 position)
     {
         int old = IndexOf(id);
-        if (old >= 0) Release(old, presses[old].Data.Position, allowClick: false);
+        if (old >= 0) Release(old, presses[old].Data.ScreenPosition, allowClick: false);
 
         var hit = RaycastTop(position)?.GameObject;
         var down = FindHandler<IPointerDownHandler>(hit);
         var press = new Press
         {
-            Data = new PointerEventData { PointerId = id, Position = position, PressPosition = position, IsHeld = true },
+            Data = new PointerEventData { PointerId = id, ScreenPosition = position, PressScreenPosition = position, IsHeld = true },
             Down = down,
             Up = FindHandler<IPointerUpHandler>(hit),
             Click = FindHandler<IPointerClickHandler>(hit),
@@ -96,7 +96,7 @@ public static class EventSystem
     static void Move(int id, Vector2 position)
     {
         int i = IndexOf(id);
-        if (i >= 0) presses[i].Data.Position = position;
+        if (i >= 0) presses[i].Data.ScreenPosition = position;
     }
 
     static void Up(int id, Vector2 position)
@@ -110,7 +110,7 @@ public static class EventSystem
         var press = presses[index];
         presses.RemoveAt(index);
         var data = press.Data;
-        data.Position = position;
+        data.ScreenPosition = position;
         data.IsHeld = false;
 
         if (EngineObject.IsAlive(press.Up))
