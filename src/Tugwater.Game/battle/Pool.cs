@@ -10,6 +10,7 @@ public class Pool : Behaviour
         var body = other.GameObject;
         if (!body.CompareTag("EnemyNpc") && !body.CompareTag("AllyNpc")) return;
         var at = body.Transform.Position;
+        Moments.Raise(Moments.Splash);
         Splash("particles/Drop", at.X, at.Z, 3);
         Splash("particles/Ripple", at.X, at.Z, 10);
         Destroy(body);

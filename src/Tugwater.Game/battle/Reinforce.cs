@@ -19,6 +19,7 @@ public class Reinforce : Behaviour
         if (GameManager.instance!.level == 1 && allies.ChildCount >= 1) lm.tutor.CloseTutorial();
         if (!other.GameObject.CompareTag("Player")) return;
         Haptics.LightTap();
+        if (allies.ChildCount > 0) Moments.Raise(Moments.Station);
         player = other.GameObject.GetComponent<PlayerController>();
         npc = Stations.Dispatch(this, allies, true, npc);
     }

@@ -38,6 +38,7 @@ public class Multiplier : Behaviour
         if (o.CompareTag("Player"))
         {
             Haptics.LightTap();
+            Moments.Raise(Moments.Gate);
             var allies = LevelManager.instance!.levelContainer.allies.Transform;
             if (allies.ChildCount >= 1)
             {

@@ -58,6 +58,7 @@ public partial class Npc : Behaviour
                 lm.gatherTutor = false;
             }
             Haptics.LightTap();
+            Moments.Raise(Moments.Recruit);
             GetDust();
             Splash("particles/Splash");
             GameObject.Tag = "AllyNpc";
