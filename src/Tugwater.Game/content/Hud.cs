@@ -154,7 +154,7 @@ internal static class Hud
         title.OutlineColor = new Color(0.1f, 0.1f, 0.2f, 0.85f);
         var cont = Ui.Button("ContinueButton", self, button, Ui.Center, new Vector2(0, -420), new Vector2(640, 190), buttonColor, panel.OnPressRestart, 88);
         self.GameObject.SetActive(false);
-        return new EndPanelContainer { self = self, title = title.RectTransform, continueButton = cont.RectTransform };
+        return new EndPanelContainer { self = self, title = title.RectTransform, continueButton = (RectTransform)cont.Transform };
     }
 
     static TutorialPanel BuildTutorial(Transform root, LevelManager levelManager)
