@@ -8,11 +8,11 @@ internal sealed class GameHarness
 {
     public readonly HeadlessHost Host;
 
-    public GameHarness(int level = 1, Action? beforeOpen = null, int seed = 1)
+    public GameHarness(int level = 1, Action? beforeOpen = null, int seed = 1, int? autoplaySeed = null)
     {
         Host = new HeadlessHost();
         GameRandom.Seed(seed);
-        GameContent.Register(new GameOptions { Level = level });
+        GameContent.Register(new GameOptions { Level = level, AutoplaySeed = autoplaySeed });
         beforeOpen?.Invoke();
         Host.Open(GameScene.BuildIndex);
         Host.Step(); // the first frame: the level is loaded

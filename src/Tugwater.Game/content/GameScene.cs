@@ -10,6 +10,11 @@ public sealed record GameOptions
     public int Level { get; init; } = -1;
     /// <summary>Where screenshots of the developer key go; null keeps them beside the executable.</summary>
     public string? ScreenshotFolder { get; init; }
+    /// <summary>The built-in player plays, seeded with this number; null: a person plays.</summary>
+    public int? AutoplaySeed { get; init; }
+    /// <summary>Print a line per verdict (and stop after <see cref="VerdictLimit"/> of them, when above 0).</summary>
+    public bool ReportVerdicts { get; init; }
+    public int VerdictLimit { get; init; }
 }
 
 /// <summary>
@@ -57,5 +62,13 @@ public static class GameScene
 
         var hud = Hud.Build(levelManager);
         cues.BindButtons(hud.Transform);
+
+        if (options.ReportVerdicts) levelManager.GameObject.AddComponent<VerdictLog>();
+        if (options.AutoplaySeed is { } seed)
+        {
+            var auto = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+            // A new seed per level keeps the player's choices fresh yet repeatable.
+            auto.seed = unchecked(seed * 7919 + SceneManager.LoadCount);
+        }
     }
 }
