@@ -141,4 +141,11 @@ public sealed class GameObject : EngineObject
     public static GameObject? FindWithTag(string tag) => World.Find(o => o.CompareTag(tag));
 
     public static List<GameObject> FindAllWithTag(string tag) => World.FindAll(o => o.CompareTag(tag));
+
+    /// <summary>Adds every live component of that type on an active object of the loaded scenes to <paramref name="results"/>.</summary>
+    public static void FindComponents<T>(List<T> results) where T : class
+    {
+        foreach (var o in World.objects)
+            if (!o.destroyed && o.ActiveInHierarchy && o.GetComponent<T>() is { } c) results.Add(c);
+    }
 }

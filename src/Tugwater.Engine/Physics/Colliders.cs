@@ -13,8 +13,34 @@ public abstract class Collider : Component
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center;
 
+    // Bookkeeping of the physics system; a copy starts unregistered.
+    [NoCopy] internal int slot = -1;
+    [NoCopy] internal int id;
+    [NoCopy] internal Rigidbody? cachedBody;
+    [NoCopy] internal int cachedBodyVersion = -1;
+
     /// <summary>The rigid body on this object or the nearest ancestor that has one.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
+
+    /// <summary>The world-space box around the shape, as the physics system sees it now.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            var s = default(Shape);
+            Shape.Compute(this, ref s);
+            return (s.Min, s.Max);
+        }
+    }
+
+    /// <summary>Whether the two shapes touch or overlap now (flags, layers and bodies aside).</summary>
+    public bool Overlaps(Collider other)
+    {
+        Shape a = default, b = default;
+        Shape.Compute(this, ref a);
+        Shape.Compute(other, ref b);
+        return Shape.BoundsTouch(ref a, ref b) && Shape.Overlap(ref a, ref b);
+    }
 
     internal override void OnRegister() => Physics.Add(this);
     internal override void OnUnregister() => Physics.Remove(this);
@@ -32,42 +58,24 @@ public sealed class CapsuleCollider : Collider
     public float Height = 2f;
 }
 
+/// <summary>A box turned with its object and sized by the object's world scale.</summary>
 public sealed class BoxCollider : Collider
 {
     public Vector3 Size = Vector3.One;
 }
 
-/// <summary>A body the physics system moves (gravity, down to the ground at height 0) unless it is kinematic.</summary>
+/// <summary>
+/// A body the physics system moves (its velocity, gravity, down to the ground) unless it is kinematic.
+/// Kinematic or not, a body moved by code or tweens still enters and leaves trigger volumes.
+/// </summary>
 public sealed class Rigidbody : Component
 {
     public bool IsKinematic;
     public bool UseGravity = true;
     public Vector3 Velocity;
 
+    [NoCopy] internal int slot = -1;
+
     internal override void OnRegister() => Physics.Add(this);
     internal override void OnUnregister() => Physics.Remove(this);
-}
-
-/// <summary>Fixed-step physics for triggers and falling bodies; a spatial grid keeps thousands of bodies cheap.</summary>
-public static class Physics
-{
-    public static Vector3 Gravity = new(0, -9.81f, 0);
-    /// <summary>Height of the ground that falling bodies stop on.</summary>
-    public static float GroundHeight = 0f;
-
-    public static int ColliderCount => throw new NotImplementedException();
-    public static int TriggerPairCount => throw new NotImplementedException();
-
-    /// <summary>Pairs of layers that never touch (for example crowd members among themselves).</summary>
-    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => throw new NotImplementedException();
-
-    internal static void Add(Collider c) { }
-    internal static void Remove(Collider c) { }
-    internal static void Add(Rigidbody b) { }
-    internal static void Remove(Rigidbody b) { }
-
-    /// <summary>Runs as many 0.02 s steps as this frame's game time holds (none or several).</summary>
-    internal static void Simulate(float deltaTime) { }
-
-    internal static void Reset() { }
 }

@@ -10,10 +10,23 @@ public sealed class Canvas : Component
     public int SortingOrder;
 
     /// <summary>Screen pixels per canvas unit: the reference resolution fitted inside the screen.</summary>
-    public float ScaleFactor => MathF.Min(Screen.Width / ReferenceResolution.X, Screen.Height / ReferenceResolution.Y);
+    public float ScaleFactor => ScaleFor(ReferenceResolution);
 
-    /// <summary>The canvas's own size in canvas units (the screen divided by the scale factor).</summary>
-    public Vector2 Size => new(Screen.Width / ScaleFactor, Screen.Height / ScaleFactor);
+    /// <summary>The canvas's own size in canvas units (the screen divided by the scale factor), so it always covers the screen.</summary>
+    public Vector2 Size => SizeFor(ReferenceResolution);
+
+    internal static float ScaleFor(Vector2 reference)
+    {
+        float k = MathF.Min(Screen.Width / reference.X, Screen.Height / reference.Y);
+        return float.IsFinite(k) && k > 0 ? k : 0f;
+    }
+
+    // A zero-sized (minimised) window leaves the canvas at its reference size rather than dividing by zero.
+    internal static Vector2 SizeFor(Vector2 reference)
+    {
+        float k = ScaleFor(reference);
+        return k > 0 ? new Vector2(Screen.Width / k, Screen.Height / k) : reference;
+    }
 
     internal override void OnRegister() => UISystem.Add(this);
     internal override void OnUnregister() => UISystem.Remove(this);

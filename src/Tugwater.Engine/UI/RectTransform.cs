@@ -2,13 +2,19 @@ using System.Numerics;
 
 namespace Tugwater.Engine;
 
-/// <summary>An axis-aligned rectangle: position of its lower-left corner and its size (y grows upwards in canvas space).</summary>
+/// <summary>
+/// An axis-aligned rectangle: the corner with the smallest coordinates and its size. In canvas space
+/// (y up) that is the lower-left corner; in screen space (y down) the top-left one.
+/// </summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {
     public float XMax => X + Width;
     public float YMax => Y + Height;
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
-    public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+
+    /// <summary>Edges included. A rectangle without area (an element scaled to 0) contains nothing.</summary>
+    public bool Contains(Vector2 p) =>
+        Width > 0 && Height > 0 && p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
 }
 
 /// <summary>
@@ -50,7 +56,10 @@ public sealed class RectTransform : Transform
         return this;
     }
 
-    /// <summary>The rectangle in its parent's space, before this element's own scale and rotation.</summary>
+    /// <summary>The rectangle in its own space: relative to the pivot, before scale. Mesh vertices are in this space.</summary>
+    public Rect Rect => UILayout.PivotRect(this);
+
+    /// <summary>The rectangle in its parent's rectangle (origin at the parent's lower-left corner), before this element's own scale and rotation.</summary>
     public Rect GetLocalRect() => UILayout.LocalRect(this);
 
     /// <summary>The rectangle in canvas space, ignoring rotation, with scales applied about the pivots.</summary>
@@ -58,6 +67,9 @@ public sealed class RectTransform : Transform
 
     /// <summary>The rectangle in screen pixels (y down), ignoring rotation.</summary>
     public Rect GetScreenRect() => UILayout.ScreenRect(this);
+
+    /// <summary>Maps points of the element's own space to canvas and screen.</summary>
+    public UIPlacement GetPlacement() => UILayout.Placement(this);
 
     internal override void CopyLocalFrom(Transform src)
     {

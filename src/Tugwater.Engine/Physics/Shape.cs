@@ -1,0 +1,242 @@
+using System.Numerics;
+
+namespace Tugwater.Engine;
+
+/// <summary>
+/// A collider's shape in world space, with its bounds. Spheres and capsules are both "round": a segment
+/// with a radius (a sphere's segment has no length), so three overlap tests cover every pair.
+/// </summary>
+internal struct Shape
+{
+    public bool IsBox;
+    public Vector3 P0, P1;          // round: the segment
+    public float Radius;            // round
+    public Vector3 Center;          // box
+    public Vector3 AxisX, AxisY, AxisZ;
+    public Vector3 Half;
+    public Vector3 Min, Max;
+
+    /// <summary>Fills <paramref name="s"/> from the collider's current transform; false when the pose is not finite.</summary>
+    public static bool Compute(Collider c, ref Shape s)
+    {
+        var t = c.Transform;
+        var scale = Vector3.Abs(t.LossyScale);
+        var center = t.TransformPoint(c.Center);
+        switch (c)
+        {
+            case BoxCollider box:
+            {
+                var m = Matrix4x4.CreateFromQuaternion(t.Rotation);
+                s.IsBox = true;
+                s.Center = center;
+                s.AxisX = new Vector3(m.M11, m.M12, m.M13);
+                s.AxisY = new Vector3(m.M21, m.M22, m.M23);
+                s.AxisZ = new Vector3(m.M31, m.M32, m.M33);
+                s.Half = Vector3.Abs(box.Size) * scale * 0.5f;
+                var ext = Vector3.Abs(s.AxisX) * s.Half.X + Vector3.Abs(s.AxisY) * s.Half.Y + Vector3.Abs(s.AxisZ) * s.Half.Z;
+                s.Min = center - ext;
+                s.Max = center + ext;
+                break;
+            }
+            case CapsuleCollider cap:
+            {
+                float r = MathF.Abs(cap.Radius) * MathF.Max(scale.X, scale.Z);
+                float half = MathF.Max(0f, MathF.Abs(cap.Height) * scale.Y * 0.5f - r);
+                var up = Vector3.Transform(Vector3.UnitY, t.Rotation) * half;
+                s.IsBox = false;
+                s.P0 = center - up;
+                s.P1 = center + up;
+                s.Radius = r;
+                s.Min = Vector3.Min(s.P0, s.P1) - new Vector3(r);
+                s.Max = Vector3.Max(s.P0, s.P1) + new Vector3(r);
+                break;
+            }
+            case SphereCollider sph:
+            {
+                float r = MathF.Abs(sph.Radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+                s.IsBox = false;
+                s.P0 = s.P1 = center;
+                s.Radius = r;
+                s.Min = center - new Vector3(r);
+                s.Max = center + new Vector3(r);
+                break;
+            }
+            default:
+                return false;
+        }
+        return float.IsFinite(s.Min.X) && float.IsFinite(s.Min.Y) && float.IsFinite(s.Min.Z)
+            && float.IsFinite(s.Max.X) && float.IsFinite(s.Max.Y) && float.IsFinite(s.Max.Z);
+    }
+
+    /// <summary>Bounds that touch count: shapes resting against each other are in contact.</summary>
+    public static bool BoundsTouch(ref Shape a, ref Shape b) =>
+        a.Min.X <= b.Max.X && b.Min.X <= a.Max.X &&
+        a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y &&
+        a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z;
+
+    public static bool Overlap(ref Shape a, ref Shape b)
+    {
+        if (!a.IsBox && !b.IsBox)
+        {
+            float r = a.Radius + b.Radius;
+            return SegmentSegmentDistSq(a.P0, a.P1, b.P0, b.P1) <= r * r;
+        }
+        if (a.IsBox && b.IsBox) return BoxBox(ref a, ref b);
+        return a.IsBox ? RoundBox(ref b, ref a) : RoundBox(ref a, ref b);
+    }
+
+    static bool RoundBox(ref Shape round, ref Shape box)
+    {
+        var d0 = round.P0 - box.Center;
+        var d1 = round.P1 - box.Center;
+        var a = new Vector3(Vector3.Dot(d0, box.AxisX), Vector3.Dot(d0, box.AxisY), Vector3.Dot(d0, box.AxisZ));
+        var b = new Vector3(Vector3.Dot(d1, box.AxisX), Vector3.Dot(d1, box.AxisY), Vector3.Dot(d1, box.AxisZ));
+        return SegmentBoxDistSq(a, b - a, box.Half) <= round.Radius * round.Radius;
+    }
+
+    /// <summary>Squared distance between two segments (closest points, clamped to both).</summary>
+    internal static float SegmentSegmentDistSq(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2)
+    {
+        const float eps = 1e-12f;
+        var d1 = q1 - p1;
+        var d2 = q2 - p2;
+        var r = p1 - p2;
+        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
+        float s, t;
+        if (a <= eps && e <= eps) return Vector3.Dot(r, r);
+        if (a <= eps)
+        {
+            s = 0f;
+            t = Math.Clamp(f / e, 0f, 1f);
+        }
+        else
+        {
+            float c = Vector3.Dot(d1, r);
+            if (e <= eps)
+            {
+                t = 0f;
+                s = Math.Clamp(-c / a, 0f, 1f);
+            }
+            else
+            {
+                float b = Vector3.Dot(d1, d2);
+                float denom = a * e - b * b;
+                s = denom > eps ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0f) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
+                else if (t > 1f) { t = 1f; s = Math.Clamp((b - c) / a, 0f, 1f); }
+            }
+        }
+        var diff = p1 + d1 * s - (p2 + d2 * t);
+        return Vector3.Dot(diff, diff);
+    }
+
+    /// <summary>
+    /// Squared distance from the segment a + t·d (t in 0..1) to the box [-h, h], exact: the distance is a
+    /// piecewise quadratic in t whose pieces change where the segment crosses a face plane.
+    /// </summary>
+    internal static float SegmentBoxDistSq(Vector3 a, Vector3 d, Vector3 h)
+    {
+        Span<float> ts = stackalloc float[8];
+        int n = 0;
+        ts[n++] = 0f;
+        ts[n++] = 1f;
+        for (int k = 0; k < 3; k++)
+        {
+            float dk = Comp(d, k);
+            if (MathF.Abs(dk) < 1e-12f) continue;
+            float ak = Comp(a, k), hk = Comp(h, k);
+            float t0 = (hk - ak) / dk, t1 = (-hk - ak) / dk;
+            if (t0 > 0f && t0 < 1f) ts[n++] = t0;
+            if (t1 > 0f && t1 < 1f) ts[n++] = t1;
+        }
+        for (int i = 1; i < n; i++)
+        {
+            float v = ts[i];
+            int j = i - 1;
+            while (j >= 0 && ts[j] > v) { ts[j + 1] = ts[j]; j--; }
+            ts[j + 1] = v;
+        }
+
+        float best = MathF.Min(PointBoxDistSq(a, h), PointBoxDistSq(a + d, h));
+        for (int i = 0; i + 1 < n; i++)
+        {
+            float lo = ts[i], hi = ts[i + 1];
+            float mid = 0.5f * (lo + hi);
+            float qa = 0f, qb = 0f;
+            for (int k = 0; k < 3; k++)
+            {
+                float ak = Comp(a, k), dk = Comp(d, k), hk = Comp(h, k);
+                float x = ak + mid * dk;
+                float ek;
+                if (x > hk) ek = ak - hk;
+                else if (x < -hk) ek = ak + hk;
+                else continue;
+                qa += dk * dk;
+                qb += dk * ek;
+            }
+            float t = qa > 0f ? Math.Clamp(-qb / qa, lo, hi) : mid;
+            best = MathF.Min(best, PointBoxDistSq(a + d * t, h));
+        }
+        return best;
+    }
+
+    static float PointBoxDistSq(Vector3 p, Vector3 h)
+    {
+        var q = Vector3.Max(Vector3.Abs(p) - h, Vector3.Zero);
+        return Vector3.Dot(q, q);
+    }
+
+    static float Comp(Vector3 v, int k) => k == 0 ? v.X : k == 1 ? v.Y : v.Z;
+
+    /// <summary>Separating-axis test of two oriented boxes (faces of both, then the nine edge crossings).</summary>
+    static bool BoxBox(ref Shape a, ref Shape b)
+    {
+        const float eps = 1e-6f;
+        Span<float> R = stackalloc float[9];
+        Span<float> A = stackalloc float[9];
+        Span<Vector3> au = stackalloc Vector3[3];
+        Span<Vector3> bu = stackalloc Vector3[3];
+        au[0] = a.AxisX; au[1] = a.AxisY; au[2] = a.AxisZ;
+        bu[0] = b.AxisX; bu[1] = b.AxisY; bu[2] = b.AxisZ;
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                R[i * 3 + j] = Vector3.Dot(au[i], bu[j]);
+                A[i * 3 + j] = MathF.Abs(R[i * 3 + j]) + eps;
+            }
+        var d = b.Center - a.Center;
+        Span<float> t = stackalloc float[3];
+        t[0] = Vector3.Dot(d, au[0]); t[1] = Vector3.Dot(d, au[1]); t[2] = Vector3.Dot(d, au[2]);
+        Span<float> ea = stackalloc float[3];
+        Span<float> eb = stackalloc float[3];
+        ea[0] = a.Half.X; ea[1] = a.Half.Y; ea[2] = a.Half.Z;
+        eb[0] = b.Half.X; eb[1] = b.Half.Y; eb[2] = b.Half.Z;
+
+        for (int i = 0; i < 3; i++)
+        {
+            float rb = eb[0] * A[i * 3] + eb[1] * A[i * 3 + 1] + eb[2] * A[i * 3 + 2];
+            if (MathF.Abs(t[i]) > ea[i] + rb) return false;
+        }
+        for (int j = 0; j < 3; j++)
+        {
+            float ra = ea[0] * A[j] + ea[1] * A[3 + j] + ea[2] * A[6 + j];
+            float tj = t[0] * R[j] + t[1] * R[3 + j] + t[2] * R[6 + j];
+            if (MathF.Abs(tj) > ra + eb[j]) return false;
+        }
+        // Axis a_i x b_j, with i1, i2 the other two axes of a and j1, j2 the other two of b.
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                float ra = ea[i1] * A[i2 * 3 + j] + ea[i2] * A[i1 * 3 + j];
+                float rb = eb[j1] * A[i * 3 + j2] + eb[j2] * A[i * 3 + j1];
+                float dist = t[i2] * R[i1 * 3 + j] - t[i1] * R[i2 * 3 + j];
+                if (MathF.Abs(dist) > ra + rb) return false;
+            }
+        }
+        return true;
+    }
+}

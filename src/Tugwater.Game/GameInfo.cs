@@ -1,6 +1,0 @@
-namespace Tugwater.Game;
-
-public static class GameInfo
-{
-    public const string Title = "Tugwater";
-}

@@ -1,0 +1,32 @@
+using Tugwater.Engine;
+
+namespace Tugwater.Game;
+
+/// <summary>Prints one line per verdict, and asks the host to stop after a number of them.</summary>
+public class VerdictLog : Behaviour
+{
+    /// <summary>Verdicts so far in this run; it survives the scene reloads between levels.</summary>
+    public static int Count { get; private set; }
+
+    /// <summary>Stop after this many verdicts; 0 never stops.</summary>
+    public static int Limit { get; set; }
+
+    public static TextWriter Output { get; set; } = Console.Out;
+
+    internal static void Reset(int limit, TextWriter? output = null)
+    {
+        Count = 0;
+        Limit = limit;
+        Output = output ?? Console.Out;
+    }
+
+    protected override void Start() => LevelManager.instance!.endGameEvent.AddListener(Report);
+
+    void Report(bool won)
+    {
+        Output.WriteLine($"verdict level={NumberText.Of(GameManager.instance!.level)} outcome={(won ? "won" : "lost")}");
+        Output.Flush();
+        Count++;
+        if (Limit > 0 && Count >= Limit) Application.Quit();
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Tugwater.Engine;
+
+namespace Tugwater.Game;
+
+/// <summary>A player rope station: the leader entering sends all its current followers to the station's rope.</summary>
+public class Reinforce : Behaviour
+{
+    public LevelContainer? levelContainer;
+    public PlayerController? player;
+    public Npc? npc;
+
+    protected override void Start() => levelContainer = LevelManager.instance!.levelContainer;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var lm = LevelManager.instance!;
+        var allies = lm.levelContainer.allies.Transform;
+        if (GameManager.instance!.level == 1 && allies.ChildCount >= 1) lm.tutor.CloseTutorial();
+        if (!other.GameObject.CompareTag("Player")) return;
+        Haptics.LightTap();
+        if (allies.ChildCount > 0) Moments.Raise(Moments.Station);
+        player = other.GameObject.GetComponent<PlayerController>();
+        npc = Stations.Dispatch(this, allies, true, npc);
+    }
+}
+
+/// <summary>An enemy rope station: the same for the enemy leader, which then picks its next target.</summary>
+public class EnemyReinforce : Behaviour
+{
+    public LevelContainer? levelContainer;
+    public EnemyAI? enemy;
+    public Npc? npc;
+
+    protected override void Start() => levelContainer = LevelManager.instance!.levelContainer;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.GameObject.CompareTag("Enemy")) return;
+        enemy = other.GameObject.GetComponent<EnemyAI>();
+        var enemies = LevelManager.instance!.levelContainer.enemies.Transform;
+        npc = Stations.Dispatch(this, enemies, false, npc);
+        enemy!.FindNPC();
+    }
+}
+
+/// <summary>The part both kinds of station share: the arrival effect and the two passes over the followers.</summary>
+internal static class Stations
+{
+    /// <summary>Sends every member of <paramref name="group"/> to the station's rope; returns the last member handled.</summary>
+    public static Npc? Dispatch(Behaviour station, Transform group, bool allySide, Npc? last)
+    {
+        var st = station.Transform;
+        if (group.ChildCount >= 1)
+        {
+            var effect = EngineObject.Instantiate(Resources.Load<GameObject>("particles/GetMan")!, st.GetChild(0).Position, st.Rotation);
+            EngineObject.Destroy(effect, 2);
+        }
+
+        var ground = new Vector3(st.Position.X, 0, st.Position.Z);
+        for (int i = 0; i < group.ChildCount; i++)
+        {
+            var member = group.GetChild(i);
+            var body = member.GameObject.GetComponent<Rigidbody>();
+            if (body is not null)
+            {
+                body.IsKinematic = true;
+                body.UseGravity = false;
+            }
+            var collider = member.GameObject.GetComponent<Collider>();
+            if (collider is not null) collider.IsTrigger = true;
+            last = member.GameObject.GetComponent<Npc>();
+            if (allySide) last!.isAlly = false;
+            else last!.isEnemy = false;
+            member.TweenPosition(ground, 2);
+        }
+
+        int n = group.ChildCount;
+        for (int i = 0; i < n; i++)
+        {
+            var member = group.GetChild(0);
+            last = member.GameObject.GetComponent<Npc>()!;
+            SendToRope(last, station.GameObject, allySide);
+            member.SetParent(null, true);
+        }
+        return last;
+    }
+
+    static void SendToRope(Npc member, GameObject station, bool allySide)
+    {
+        if (station.CompareTag("Rein1")) { if (allySide) member.GetPosition(); else member.GetEnemyPosition(); }
+        else if (station.CompareTag("Rein2")) { if (allySide) member.GetPosition2(); else member.GetEnemyPosition2(); }
+        else if (station.CompareTag("Rein3")) { if (allySide) member.GetPosition3(); else member.GetEnemyPosition3(); }
+        else if (station.CompareTag("Rein4")) { if (allySide) member.GetPosition4(); else member.GetEnemyPosition4(); }
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Tugwater.Engine;
+
+namespace Tugwater.Game;
+
+/// <summary>
+/// Slides both ends of a rope towards the side that pulls harder, smoothly and within a fixed range, so the
+/// rope and the gauges show who is winning. It lets go once the rope is decided.
+/// </summary>
+public class RopeTension : Behaviour
+{
+    /// <summary>Rest distance of each end from the middle of the rope, in the rope frame's own units.</summary>
+    public const float HalfLength = 3.5f;
+    /// <summary>The furthest the ends slide either way: the gauges' range.</summary>
+    public const float MaxShift = 1.5f;
+    const float ShiftPerPull = 0.12f;
+    const float Responsiveness = 2.5f;
+
+    public int rope = 1;
+    public Transform allyHandler = null!;
+    public Transform enemyHandler = null!;
+    public float shift;
+
+    /// <summary>Ropes 1 and 3 run along the frame's local x, ropes 2 and 4 along its local z.</summary>
+    public bool AlongX => rope is 1 or 3;
+
+    protected override void Update()
+    {
+        var lc = LevelManager.instance!.levelContainer;
+        if (lc.EndedOf(rope)) return;
+        float target = Math.Clamp((lc.EnemyPull(rope) - lc.AllyPull(rope)) * ShiftPerPull, -MaxShift, MaxShift);
+        shift += (target - shift) * Math.Clamp(Time.DeltaTime * Responsiveness, 0f, 1f);
+        Place(allyHandler, -HalfLength + shift);
+        Place(enemyHandler, HalfLength + shift);
+    }
+
+    void Place(Transform handler, float along)
+    {
+        var p = handler.LocalPosition;
+        handler.LocalPosition = AlongX ? new Vector3(along, p.Y, p.Z) : new Vector3(p.X, p.Y, along);
+    }
+}
+
+/// <summary>Draws the rope as a cord stretched between its two ends.</summary>
+public class RopeLine : Behaviour
+{
+    public Transform from = null!;
+    public Transform to = null!;
+    public float thickness = 0.12f;
+
+    protected override void Start() => LateUpdate();
+
+    protected override void LateUpdate()
+    {
+        if (!from.IsAlive() || !to.IsAlive()) return;
+        var a = from.Position;
+        var b = to.Position;
+        var d = b - a;
+        float len = d.Length();
+        var t = Transform;
+        t.Position = (a + b) / 2;
+        // A cylinder stands along its local y: turn y onto the rope's direction.
+        if (len > 1e-4f) t.Rotation = Rotations.LookRotation(d, Vector3.UnitY) * Rotations.Euler(90, 0, 0);
+        t.LocalScale = new Vector3(thickness, len, thickness);
+    }
+}
+
+/// <summary>Keeps the player's leader on the arena floor.</summary>
+public class ArenaBounds : Behaviour
+{
+    public Vector2 min;
+    public Vector2 max;
+    public Transform leader = null!;
+
+    protected override void LateUpdate()
+    {
+        var p = leader.Position;
+        float x = Math.Clamp(p.X, min.X, max.X), z = Math.Clamp(p.Z, min.Y, max.Y);
+        if (x != p.X || z != p.Z) leader.Position = new Vector3(x, p.Y, z);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Tugwater.Engine;
+
+namespace Tugwater.Game;
+
+/// <summary>The crowd members ("Npc", "FatNpc", "Giant") and the two leaders.</summary>
+public static class Characters
+{
+    /// <summary>Crowd members ignore one another in physics, so a big crowd costs no pairs.</summary>
+    public const int CrowdLayer = 8;
+
+    public static readonly AnimatorController MemberAnimations = new("Idle", "Idle", "Run", "Dance", "Sad", "Pull", "Cheer");
+    public static readonly AnimatorController LeaderAnimations = new("Idle", "Idle", "Run", "Dance", "Sad");
+
+    public static void Register()
+    {
+        Resources.RegisterLazy("Npc", () => Member("Npc", FigureBuild.Normal, 0.35f, 1.6f));
+        Resources.RegisterLazy("FatNpc", () => Member("FatNpc", FigureBuild.Fat, 0.5f, 1.7f));
+        Resources.RegisterLazy("Giant", () => Member("Giant", FigureBuild.Giant, 0.8f, 3.2f));
+        Physics.IgnoreLayerCollision(CrowdLayer, CrowdLayer);
+    }
+
+    /// <summary>A neutral crowd member template.</summary>
+    static GameObject Member(string name, FigureBuild build, float radius, float height)
+    {
+        var go = GameObject.CreateTemplate(name);
+        go.Tag = "Npc";
+        go.Layer = CrowdLayer;
+        var body = go.AddComponent<Rigidbody>();
+        body.UseGravity = true;
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.IsTrigger = true;
+        capsule.Radius = radius;
+        capsule.Height = height;
+        capsule.Center = new Vector3(0, height / 2, 0);
+        go.AddComponent<Animator>().Controller = MemberAnimations;
+        var skin = go.AddComponent<SkinnedMeshRenderer>();
+        skin.Build = build;
+        skin.SharedMaterial = Palette.NeutralMat;
+        var npc = go.AddComponent<Npc>();
+        npc.capsule = capsule;
+        npc.skin = skin;
+        npc.allyMat = Palette.AllyMat;
+        npc.enemyMat = Palette.EnemyMat;
+        return go;
+    }
+
+    /// <summary>A crowd member placed by a level, under the level's neutral group.</summary>
+    public static GameObject PlacedMember(string template, Transform npcList, Vector3 position, float yaw)
+    {
+        var copy = EngineObject.Instantiate(Resources.Load<GameObject>(template)!, npcList);
+        copy.Transform.LocalPosition = position;
+        copy.Transform.LocalRotation = Rotations.Euler(0, yaw, 0);
+        return copy;
+    }
+
+    /// <summary>The player's leader: blue, bigger, with a crown.</summary>
+    public static PlayerController PlayerLeader(Transform parent, Vector3 position, GameObject targetRot)
+    {
+        var go = Leader("Player", parent, position, Palette.AllyMat, "crown", Palette.Gold);
+        go.Tag = "Player";
+        var pc = go.AddComponent<PlayerController>();
+        pc.targetRot = targetRot;
+        return pc;
+    }
+
+    /// <summary>The enemy leader: orange, bigger, with a flag, walking on the navigation agent.</summary>
+    public static EnemyAI EnemyLeader(Transform parent, Vector3 position)
+    {
+        var go = Leader("Enemy", parent, position, Palette.EnemyMat, "flag", Palette.EnemyDark);
+        go.Tag = "Enemy";
+        go.Transform.LocalRotation = Rotations.Euler(0, 180, 0);
+        var agent = go.AddComponent<NavAgent>();
+        // About the pace of a player who knows the game: a little slower than the player's 7 at full deflection.
+        agent.Speed = 5.6f;
+        agent.Acceleration = 20f;
+        agent.StoppingDistance = 0.2f;
+        agent.Radius = 0.5f;
+        return go.AddComponent<EnemyAI>();
+    }
+
+    static GameObject Leader(string name, Transform parent, Vector3 position, Material mat, string accessory, Color accessoryColor)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = position;
+        var body = go.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.55f;
+        capsule.Height = 2.2f;
+        capsule.Center = new Vector3(0, 1.1f, 0);
+        go.AddComponent<Animator>().Controller = LeaderAnimations;
+        var skin = go.AddComponent<SkinnedMeshRenderer>();
+        skin.Build = FigureBuild.Leader;
+        skin.SharedMaterial = mat;
+        skin.Accessory = accessory;
+        skin.AccessoryColor = accessoryColor;
+        return go;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Tugwater.Engine;
+
+namespace Tugwater.Game;
+
+/// <summary>How the executable (or a test) wants the game started.</summary>
+public sealed record GameOptions
+{
+    /// <summary>The level to start at; -1 takes the saved level.</summary>
+    public int Level { get; init; } = -1;
+    /// <summary>Where screenshots of the developer key go; null keeps them beside the executable.</summary>
+    public string? ScreenshotFolder { get; init; }
+    /// <summary>The built-in player plays, seeded with this number; null: a person plays.</summary>
+    public int? AutoplaySeed { get; init; }
+    /// <summary>Print a line per verdict (and stop after <see cref="VerdictLimit"/> of them, when above 0).</summary>
+    public bool ReportVerdicts { get; init; }
+    public int VerdictLimit { get; init; }
+}
+
+/// <summary>
+/// The first scene (build index 0). The saved data comes before the game manager and the sound table,
+/// which read it in their creation steps; then the level manager, the camera, the HUD and the tools.
+/// </summary>
+public static class GameScene
+{
+    public const int BuildIndex = 0;
+    public const string Name = "Game";
+
+    public static void Register(GameOptions options) => SceneManager.Register(BuildIndex, Name, () => Build(options));
+
+    public static void Build(GameOptions options)
+    {
+        new GameObject("DataManager").AddComponent<DataManager>();
+        new GameObject("GameManager").AddComponent<GameManager>().level = options.Level;
+        var soundObject = new GameObject("SoundManager");
+        var sound = soundObject.AddComponent<SoundManager>();
+        sound.sounds = Sounds.Table.Select(e => new Sound { name = e.name, clip = e.clip, volume = e.volume, pitch = 1 }).ToArray();
+
+        var levelManager = new GameObject("LevelManager").AddComponent<LevelManager>();
+        var cues = levelManager.GameObject.AddComponent<SoundCues>();
+
+        var camObject = new GameObject("Main Camera");
+        camObject.Transform.Position = new Vector3(-2, 18, -15);
+        camObject.Transform.Rotation = Rotations.Euler(50, 0, 0);
+        var camera = camObject.AddComponent<Camera>();
+        camera.FieldOfView = 60;
+        camera.BackgroundColor = Palette.Sky;
+        camObject.AddComponent<CameraManager>();
+
+        var volume = new GameObject("PostProcess").AddComponent<PostProcessVolume>();
+        volume.Profile.Add<Vignette>().Intensity.Value = 0.22f;
+        volume.Profile.Add<DepthOfField>().FocusDistance.Value = 24f;
+
+        var tools = new GameObject("DeveloperTools");
+        var shots = tools.AddComponent<ScreenShotHandler>();
+        shots.cam = camera;
+        shots.screenshotKey = Key.F12;
+        shots.path = options.ScreenshotFolder is { } dir ? dir.TrimEnd('/', '\\') + Path.DirectorySeparatorChar : "";
+        shots.createFolder = true;
+        tools.AddComponent<SlowmoToggler>();
+        tools.AddComponent<SlowmoKey>().key = Key.F9;
+
+        var hud = Hud.Build(levelManager);
+        cues.BindButtons(hud.Transform);
+
+        if (options.ReportVerdicts) levelManager.GameObject.AddComponent<VerdictLog>();
+        if (options.AutoplaySeed is { } seed)
+        {
+            var auto = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+            // A new seed per level keeps the player's choices fresh yet repeatable.
+            auto.seed = unchecked(seed * 7919 + SceneManager.LoadCount);
+        }
+    }
+}

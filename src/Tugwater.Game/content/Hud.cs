@@ -1,0 +1,177 @@
+using System.Numerics;
+using Tugwater.Engine;
+
+namespace Tugwater.Game;
+
+/// <summary>The HUD canvas: the steering area, the in-game panel, the start screen, the end screen and the tutorial.</summary>
+internal static class Hud
+{
+    static readonly Color White = Color.White;
+    static readonly Color Card = Palette.HudDark;
+
+    public static GameObject Build(LevelManager levelManager)
+    {
+        var canvasObject = new GameObject("HUD", rect: true);
+        canvasObject.AddComponent<Canvas>();
+        var ui = canvasObject.AddComponent<UIManager>();
+        var root = canvasObject.Transform;
+
+        // The steering area sits at the back: everything drawn over it lets presses through unless it is a button.
+        var input = Ui.Stretch("InputArea", root);
+        input.GameObject.AddComponent<InputManager>();
+        Ui.Rect("Cursor", input, Ui.Center, Vector2.Zero, new Vector2(80, 80));
+
+        ui.gamePanel = BuildGamePanel(root, ui);
+        ui.mainPanel = BuildMainPanel(root);
+        ui.endPanel = BuildEndPanel(root);
+        ui.tutorialPanel = BuildTutorial(root, levelManager);
+        return canvasObject;
+    }
+
+    static GamePanel BuildGamePanel(Transform root, UIManager ui)
+    {
+        var panelRect = Ui.Stretch("GamePanel", root);
+        var panel = panelRect.GameObject.AddComponent<GamePanel>();
+
+        var timer = Ui.Panel("Timer", panelRect, Ui.Top, new Vector2(0, -105), new Vector2(250, 120), Card, 60);
+        ui.timer = timer.GameObject;
+        ui.timerText = Ui.Label("TimerText", timer.Transform, "", 86, White, Ui.Center, new Vector2(0, -2), new Vector2(250, 120));
+        timer.GameObject.SetActive(false);
+
+        // One rope (level 1).
+        var one = Ui.Panel("BattlePanel", panelRect, Ui.Top, new Vector2(0, -255), new Vector2(820, 120), Card, 60);
+        var (a, e, s) = RopeRow(one.Transform, new Vector2(820, 120), 70);
+        panel.allyText = a; panel.enemyText = e; ui.slider = s; panel.slider = s;
+        ui.battlePanel = one.GameObject;
+        one.GameObject.SetActive(false);
+
+        // Two ropes.
+        var two = Ui.Rect("BattlePanel2", panelRect, Ui.Top, new Vector2(0, -320), new Vector2(900, 250));
+        var rope1 = Ui.Panel("BattlePanel22", two, Ui.Center, new Vector2(0, 62), new Vector2(900, 110), Card, 55);
+        var rope2 = Ui.Panel("BattlePanel21", two, Ui.Center, new Vector2(0, -62), new Vector2(900, 110), Card, 55);
+        (panel.allyText21, panel.enemyText21, ui.slider21) = RopeRow(rope1.Transform, new Vector2(900, 110), 64, "1");
+        (panel.allyText22, panel.enemyText22, ui.slider22) = RopeRow(rope2.Transform, new Vector2(900, 110), 64, "2");
+        panel.slider21 = ui.slider21; panel.slider22 = ui.slider22;
+        ui.battlePanel2 = two.GameObject;
+        ui.battlePanel22 = rope1.GameObject;
+        ui.battlePanel21 = rope2.GameObject;
+        two.GameObject.SetActive(false);
+
+        // Three or four ropes: the left column holds the first pool's ropes, the right column the second's.
+        var four = Ui.Rect("BattlePanel3", panelRect, Ui.Top, new Vector2(0, -320), new Vector2(1050, 250));
+        var size = new Vector2(515, 110);
+        var lg = Ui.Panel("BattlePanelLG", four, Ui.Center, new Vector2(-265, 62), size, Card, 55);
+        var lb = Ui.Panel("BattlePanelLB", four, Ui.Center, new Vector2(-265, -62), size, Card, 55);
+        var rg = Ui.Panel("BattlePanelRG", four, Ui.Center, new Vector2(265, 62), size, Card, 55);
+        var rb = Ui.Panel("BattlePanelRB", four, Ui.Center, new Vector2(265, -62), size, Card, 55);
+        panel.allyTextLast = new Text[4];
+        panel.enemyTextLast = new Text[4];
+        (panel.allyTextLast[0], panel.enemyTextLast[0], ui.sliderLG) = RopeRow(lg.Transform, size, 56, "1");
+        (panel.allyTextLast[1], panel.enemyTextLast[1], ui.sliderLB) = RopeRow(lb.Transform, size, 56, "2");
+        (panel.allyTextLast[2], panel.enemyTextLast[2], ui.sliderRG) = RopeRow(rg.Transform, size, 56, "3");
+        (panel.allyTextLast[3], panel.enemyTextLast[3], ui.sliderRB) = RopeRow(rb.Transform, size, 56, "4");
+        ui.battlePanel3 = four.GameObject;
+        ui.battlePanelLG = lg.GameObject; ui.battlePanelLB = lb.GameObject;
+        ui.battlePanelRG = rg.GameObject; ui.battlePanelRB = rb.GameObject;
+        four.GameObject.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>One rope's row: the player's pull, the gauge, the enemy's pull.</summary>
+    static (Text ally, Text enemy, Slider gauge) RopeRow(Transform card, Vector2 size, float font, string? number = null)
+    {
+        float side = Math.Min(150, size.X * 0.22f);
+        var ally = Ui.Label("AllyPull", card, "0", font, Palette.Ally, new Vector2(0, 0.5f), new Vector2(side / 2 + 18, 0), new Vector2(side, size.Y), outline: 5);
+        ally.OutlineColor = Color.White;
+        var enemy = Ui.Label("EnemyPull", card, "0", font, Palette.Enemy, new Vector2(1, 0.5f), new Vector2(-side / 2 - 18, 0), new Vector2(side, size.Y), outline: 5);
+        enemy.OutlineColor = Color.White;
+        float gaugeWidth = size.X - 2 * side - 70;
+        var gauge = Ui.Gauge("Gauge", card, Ui.Center, Vector2.Zero, new Vector2(gaugeWidth, size.Y * 0.28f));
+        if (number is not null)
+            Ui.Label("Rope", card, number, font * 0.45f, new Color(1, 1, 1, 0.8f), Ui.Top, new Vector2(0, -size.Y * 0.16f), new Vector2(80, 40), outline: 0);
+        return (ally, enemy, gauge);
+    }
+
+    static MainPanel BuildMainPanel(Transform root)
+    {
+        var rect = Ui.Stretch("MainPanel", root);
+        var panel = rect.GameObject.AddComponent<MainPanel>();
+        Ui.Label("Title", rect, "TUGWATER", 168, White, Ui.Top, new Vector2(0, -360), new Vector2(1040, 220), outline: 8).OutlineColor = Palette.AllyDark;
+        Ui.Label("Tagline", rect, "WIN EVERY ROPE", 58, White, Ui.Top, new Vector2(0, -500), new Vector2(1000, 80), outline: 5).OutlineColor = Palette.AllyDark;
+        panel.levelText = Ui.Label("LevelText", rect, "LEVEL", 92, White, Ui.Top, new Vector2(0, -640), new Vector2(900, 130), outline: 6);
+        panel.levelText.OutlineColor = new Color(0, 0, 0, 0.55f);
+
+        var money = Ui.Panel("Money", rect, Ui.TopRight, new Vector2(-190, -100), new Vector2(300, 110), Card, 55);
+        Ui.Icon("Coin", money.Transform, Sprites.Coin, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(84, 84));
+        panel.moneyText = Ui.Label("MoneyText", money.Transform, "0", 68, Palette.Gold, new Vector2(1, 0.5f), new Vector2(-95, 0), new Vector2(170, 110), TextAnchor.MiddleRight, 4);
+
+        Ui.Button("StartButton", rect, "PLAY", Ui.Bottom, new Vector2(0, 360), new Vector2(620, 190), Palette.Ally, panel.OnPressStart, 104);
+        Ui.Label("Hint", rect, "DRAG TO LEAD YOUR CROWD", 48, White, Ui.Bottom, new Vector2(0, 200), new Vector2(1000, 70), outline: 4);
+
+        BuildSettings(rect);
+        return panel;
+    }
+
+    static void BuildSettings(Transform parent)
+    {
+        var holder = Ui.Stretch("Settings", parent);
+        var settings = holder.GameObject.AddComponent<SettingsPanel>();
+        var size = new Vector2(130, 130);
+        // The two option buttons first, so they fold away behind the settings button.
+        var sound = Ui.Panel("SoundButton", holder, Ui.TopLeft, new Vector2(110, -270), size, Card, 65, catchesPresses: true);
+        sound.GameObject.AddComponent<Button>().OnClick.AddListener(settings.OnPressSoundButton);
+        settings.soundImg = Ui.Icon("Icon", sound.Transform, Sprites.SoundOn, Ui.Center, Vector2.Zero, new Vector2(86, 86));
+        var vibration = Ui.Panel("VibrationButton", holder, Ui.TopLeft, new Vector2(110, -430), size, Card, 65, catchesPresses: true);
+        vibration.GameObject.AddComponent<Button>().OnClick.AddListener(settings.OnPressVibrationButton);
+        settings.vibrationImg = Ui.Icon("Icon", vibration.Transform, Sprites.VibrationOn, Ui.Center, Vector2.Zero, new Vector2(86, 86));
+        var gear = Ui.Panel("SettingsButton", holder, Ui.TopLeft, new Vector2(110, -110), size, Card, 65, catchesPresses: true);
+        gear.GameObject.AddComponent<Button>().OnClick.AddListener(settings.OnPressSettingsButton);
+        settings.settingsIcon = Ui.Icon("Icon", gear.Transform, Sprites.Gear, Ui.Center, Vector2.Zero, new Vector2(90, 90)).RectTransform;
+
+        settings.settingsButton = gear.RectTransform;
+        settings.soundButton = sound.RectTransform;
+        settings.vibrationButton = vibration.RectTransform;
+        settings.soundSprites = new SettingsSprite { on = Sprites.SoundOn, off = Sprites.SoundOff };
+        settings.vibrationSprites = new SettingsSprite { on = Sprites.VibrationOn, off = Sprites.VibrationOff };
+    }
+
+    static EndPanel BuildEndPanel(Transform root)
+    {
+        var rect = Ui.Stretch("EndPanel", root);
+        var panel = rect.GameObject.AddComponent<EndPanel>();
+        var dim = rect.GameObject.AddComponent<Image>();
+        dim.Color = new Color(0.05f, 0.08f, 0.15f, 0.45f);
+        dim.RaycastTarget = true; // the end screen holds the play area still
+        panel.success = Container(rect, "Success", "LEVEL COMPLETE!", Palette.Gold, "NEXT LEVEL", Palette.Ally, panel);
+        panel.fail = Container(rect, "Fail", "LEVEL FAILED", Palette.Enemy, "TRY AGAIN", Palette.EnemyDark, panel);
+        return panel;
+    }
+
+    static EndPanelContainer Container(Transform parent, string name, string headline, Color headlineColor, string button, Color buttonColor, EndPanel panel)
+    {
+        var self = Ui.Stretch(name, parent);
+        var title = Ui.Label("Title", self, headline, 128, headlineColor, Ui.Center, new Vector2(0, 380), new Vector2(1060, 200), outline: 8);
+        title.OutlineColor = new Color(0.1f, 0.1f, 0.2f, 0.85f);
+        var cont = Ui.Button("ContinueButton", self, button, Ui.Center, new Vector2(0, -420), new Vector2(640, 190), buttonColor, panel.OnPressRestart, 88);
+        self.GameObject.SetActive(false);
+        return new EndPanelContainer { self = self, title = title.RectTransform, continueButton = (RectTransform)cont.Transform };
+    }
+
+    static TutorialPanel BuildTutorial(Transform root, LevelManager levelManager)
+    {
+        var rect = Ui.Stretch("TutorialPanel", root);
+        var panel = rect.GameObject.AddComponent<TutorialPanel>();
+        var text = Ui.Label("Instruction", rect, "", 76, White, Ui.Center, new Vector2(0, 750), new Vector2(1040, 140), outline: 7);
+        text.OutlineColor = new Color(0.05f, 0.1f, 0.25f, 0.9f);
+        var hand = Ui.Icon("Hand", rect, Sprites.Hand, Ui.Center, Vector2.Zero, new Vector2(220, 220));
+        panel.instruction = text;
+        panel.hand = hand;
+
+        var tutor = new GameObject("Tutorial").AddComponent<Tutorial>();
+        tutor.textRect = text.RectTransform;
+        tutor.handRect = hand.RectTransform;
+        tutor.instructionText = text;
+        levelManager.tutor = tutor;
+        return panel;
+    }
+}

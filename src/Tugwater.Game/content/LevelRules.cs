@@ -1,0 +1,143 @@
+using System.Numerics;
+using Tugwater.Engine;
+
+namespace Tugwater.Game;
+
+/// <summary>
+/// What a layout must hold for the match to work: rope 1 and ropes numbered without gaps, pools where the
+/// bodies float, ropes along their pullers' facing, a station of each side per rope, walks from stations to
+/// ropes that stay out of the water, enemy stations on the enemy leader's way, and known templates.
+/// </summary>
+public static class LevelRules
+{
+    /// <summary>The direction from the ally end to the enemy end of each rope, as the pullers face it.</summary>
+    public static float AxisYaw(int rope) => rope is 1 or 3 ? -50f : 20f;
+
+    public static Vector3 Axis(int rope) => Vector3.Transform(Vector3.UnitZ, Rotations.Euler(0, AxisYaw(rope), 0));
+
+    public const float StationRadius = 1.6f;
+    public const float MinPoolSize = 4.6f;
+    static readonly string[] MemberTemplates = ["Npc", "FatNpc", "Giant"];
+
+    public static void Check(LevelLayout l)
+    {
+        string src = l.Source;
+        LevelFileException Fail(string field, string problem) => new($"{src}: {field}: {problem}");
+
+        if (l.ArenaMin.X >= l.ArenaMax.X || l.ArenaMin.Z >= l.ArenaMax.Z) throw Fail("arena", "min must lie below max on both axes");
+        bool Inside(Spot s) => s.X >= l.ArenaMin.X && s.X <= l.ArenaMax.X && s.Z >= l.ArenaMin.Z && s.Z <= l.ArenaMax.Z;
+        void InArena(Spot s, string field) { if (!Inside(s)) throw Fail(field, $"{s} lies outside the arena"); }
+
+        // Ropes: 1 to n, no gaps, no repeats.
+        for (int i = 0; i < l.Ropes.Count; i++)
+        {
+            int n = l.Ropes[i].Number;
+            if (n is < 1 or > 4) throw Fail($"ropes[{i}].rope", $"must be 1 to 4, not {n}");
+            if (l.Ropes.FindIndex(r => r.Number == n) != i) throw Fail($"ropes[{i}].rope", $"rope {n} appears twice");
+        }
+        if (l.Rope(1) is null) throw Fail("ropes", "rope 1 is missing: every level needs it");
+        int ropeCount = l.Ropes.Count;
+        for (int n = 1; n <= ropeCount; n++)
+            if (l.Rope(n) is null) throw Fail("ropes", $"rope {n} is missing: ropes are numbered from 1 without gaps");
+
+        // Pools where the bodies templates float.
+        int poolsNeeded = ropeCount >= 3 ? 2 : 1;
+        if (l.Pools.Count != poolsNeeded) throw Fail("pools", $"a level with {ropeCount} rope(s) needs {poolsNeeded} pool(s), found {l.Pools.Count}");
+        for (int i = 0; i < l.Pools.Count; i++)
+        {
+            var expected = i == 1 ? PoolPlaces.Right : ropeCount >= 3 ? PoolPlaces.Left : PoolPlaces.Single;
+            var at = l.Pools[i].At;
+            if (MathF.Abs(at.X - expected.X) > 0.01f || MathF.Abs(at.Z - expected.Z) > 0.01f)
+                throw Fail($"pools[{i}].at", $"must be {new Spot(expected.X, expected.Z)}, where the bodies of this pool float up");
+            var size = l.Pools[i].Size;
+            if (size.X < MinPoolSize || size.Z < MinPoolSize)
+                throw Fail($"pools[{i}].size", $"must be at least {MinPoolSize} on each side, so every thrown puller lands in the water");
+        }
+
+        bool InWater(Spot s, float margin) => l.Pools.Any(p =>
+            MathF.Abs(s.X - p.At.X) < p.Size.X / 2 + margin && MathF.Abs(s.Z - p.At.Z) < p.Size.Z / 2 + margin);
+        bool CrossesWater(Spot a, Spot b, float margin)
+        {
+            for (int k = 0; k <= 40; k++)
+            {
+                float t = k / 40f;
+                if (InWater(new Spot(a.X + (b.X - a.X) * t, a.Z + (b.Z - a.Z) * t), margin)) return true;
+            }
+            return false;
+        }
+
+        for (int i = 0; i < l.Ropes.Count; i++)
+        {
+            var r = l.Ropes[i];
+            string f = $"ropes[{i}]";
+            int pool = r.Number <= 2 ? 1 : 2;
+            if (r.Pool != pool) throw Fail(f + ".pool", $"rope {r.Number} lies across pool {pool}, not {r.Pool}");
+            var dir = new Vector2(r.Handlers[1].X - r.Handlers[0].X, r.Handlers[1].Z - r.Handlers[0].Z);
+            if (dir.LengthSquared() < 1f) throw Fail(f + ".handlers", "the two ends must lie apart");
+            float yaw = MathF.Atan2(dir.X, dir.Y) * Rotations.Rad2Deg;
+            float off = MathF.Abs(((yaw - AxisYaw(r.Number)) % 360 + 540) % 360 - 180);
+            if (off > 10) throw Fail(f + ".handlers", $"rope {r.Number} must run from its ally end towards yaw {AxisYaw(r.Number)} (the way its pullers face), not {yaw:0}");
+            for (int k = 0; k < 2; k++)
+            {
+                InArena(r.AllyPoints[k], $"{f}.allyPoints[{k}]");
+                InArena(r.EnemyPoints[k], $"{f}.enemyPoints[{k}]");
+                if (InWater(r.AllyPoints[k], 0.5f)) throw Fail($"{f}.allyPoints[{k}]", "lies in the water");
+                if (InWater(r.EnemyPoints[k], 0.5f)) throw Fail($"{f}.enemyPoints[{k}]", "lies in the water");
+            }
+            if (CrossesWater(r.AllyPoints[0], r.AllyPoints[1], 0.4f)) throw Fail($"{f}.allyPoints", "the walk from the gathering point to the pulling point crosses the water");
+            if (CrossesWater(r.EnemyPoints[0], r.EnemyPoints[1], 0.4f)) throw Fail($"{f}.enemyPoints", "the walk from the gathering point to the pulling point crosses the water");
+        }
+
+        // Stations: a known rope each, one of each side per rope, walks that keep dry, enemy ones on the enemy's way.
+        for (int i = 0; i < l.Stations.Count; i++)
+        {
+            var s = l.Stations[i];
+            string f = $"stations[{i}]";
+            var rope = s.Rope == 0 ? null : l.Rope(s.Rope);
+            if (rope is null) throw Fail(f + ".tag", $"\"{s.Tag}\" names no rope of this level");
+            if (l.Stations.FindIndex(o => o.Tag == s.Tag && o.PlayerSide == s.PlayerSide) != i)
+                throw Fail(f + ".tag", $"a second {(s.PlayerSide ? "player" : "enemy")} station for rope {s.Rope}");
+            InArena(s.At, f + ".at");
+            if (InWater(s.At, StationRadius)) throw Fail(f + ".at", "the station reaches into the water");
+            var gathering = s.PlayerSide ? rope.AllyPoints[0] : rope.EnemyPoints[0];
+            if (CrossesWater(s.At, gathering, 0.4f)) throw Fail(f + ".at", "the walk from the station to its rope crosses the water");
+            if (!s.PlayerSide && Vector2.Distance(new(s.At.X, s.At.Z), new(gathering.X, gathering.Z)) > 1f)
+                throw Fail(f + ".at", "an enemy station must stand on its rope's enemy gathering point (within 1), where the enemy leader walks");
+        }
+        foreach (var r in l.Ropes)
+            foreach (bool player in new[] { true, false })
+                if (!l.Stations.Any(s => s.Rope == r.Number && s.PlayerSide == player))
+                    throw Fail("stations", $"rope {r.Number} has no {(player ? "player" : "enemy")} station");
+
+        InArena(l.Player, "leaders.player");
+        InArena(l.Enemy, "leaders.enemy");
+        if (InWater(l.Player, 0.6f)) throw Fail("leaders.player", "stands in the water");
+        if (InWater(l.Enemy, 0.6f)) throw Fail("leaders.enemy", "stands in the water");
+        if (l.Enemy.Z <= 0) throw Fail("leaders.enemy", "must start in the enemy's half, at z above 0");
+
+        for (int i = 0; i < l.Members.Count; i++)
+        {
+            var m = l.Members[i];
+            if (!MemberTemplates.Contains(m.Template)) throw Fail($"members[{i}].template", $"\"{m.Template}\" is not a crowd member template (Npc, FatNpc or Giant)");
+            InArena(m.At, $"members[{i}].at");
+        }
+        for (int i = 0; i < l.Spawners.Count; i++)
+        {
+            var s = l.Spawners[i];
+            if (s.Kind is not ("Spawner" or "Spawner2")) throw Fail($"spawners[{i}].kind", $"must be \"Spawner\" or \"Spawner2\", not \"{s.Kind}\"");
+            InArena(s.At, $"spawners[{i}].at");
+        }
+        for (int i = 0; i < l.Gates.Count; i++)
+        {
+            InArena(l.Gates[i], $"gates[{i}]");
+            if (InWater(l.Gates[i], 1.5f)) throw Fail($"gates[{i}]", "stands in the water");
+        }
+        for (int i = 0; i < l.Scenery.Count; i++)
+        {
+            var s = l.Scenery[i];
+            if (!s.Template.StartsWith("scenery/", StringComparison.Ordinal) || !Resources.Contains(s.Template))
+                throw Fail($"scenery[{i}].template", $"\"{s.Template}\" is not a scenery template");
+        }
+        if (l.Ground is not ("grass" or "sand")) throw Fail("arena.ground", $"must be \"grass\" or \"sand\", not \"{l.Ground}\"");
+    }
+}

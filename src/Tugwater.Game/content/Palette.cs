@@ -1,0 +1,55 @@
+using Tugwater.Engine;
+
+namespace Tugwater.Game;
+
+/// <summary>
+/// The game's colours and shared materials. Blue against orange stays distinct for colour-blind players;
+/// the enemy also wears a headband, so colour is never the only cue.
+/// </summary>
+public static class Palette
+{
+    public static readonly Color Ally = Color.Hex("#2F7DF6");
+    public static readonly Color AllyDark = Color.Hex("#1B4FA8");
+    public static readonly Color Enemy = Color.Hex("#FF8A1F");
+    public static readonly Color EnemyDark = Color.Hex("#B85400");
+    public static readonly Color Neutral = Color.Hex("#EDEFF2");
+    public static readonly Color Grass = Color.Hex("#7CCB5B");
+    public static readonly Color GrassDark = Color.Hex("#5FAE45");
+    public static readonly Color Sand = Color.Hex("#F2D59B");
+    public static readonly Color Water = Color.Hex("#3FB8E8");
+    public static readonly Color Stone = Color.Hex("#CFC7B8");
+    public static readonly Color Rope = Color.Hex("#C99A5B");
+    public static readonly Color Gold = Color.Hex("#FFC93C");
+    public static readonly Color Gate = Color.Hex("#8EE3FF");
+    public static readonly Color Leaf = Color.Hex("#2FA84F");
+    public static readonly Color Trunk = Color.Hex("#A06A3B");
+    public static readonly Color Sky = Color.Hex("#9ED8F5");
+    public static readonly Color HudDark = new(0.08f, 0.12f, 0.2f, 0.72f);
+
+    /// <summary>Named colour property that makes a figure wear a headband of that colour.</summary>
+    public const string HeadbandProperty = "_Headband";
+
+    public static readonly Material NeutralMat = new("Neutral", Neutral);
+    public static readonly Material AllyMat = new("Ally", Ally);
+    public static readonly Material EnemyMat = Headband(new Material("Enemy", Enemy), EnemyDark);
+    public static readonly Material GroundMat = new("Ground", Grass);
+    public static readonly Material GroundDarkMat = new("GroundDark", GrassDark);
+    public static readonly Material SandMat = new("Sand", Sand);
+    public static readonly Material WaterMat = new("Water", Water) { Shading = Shading.Water };
+    public static readonly Material StoneMat = new("Stone", Stone);
+    public static readonly Material RopeMat = new("Rope", Rope);
+    public static readonly Material AllyPadMat = new("AllyPad", Ally.WithAlpha(0.55f)) { Shading = Shading.Unlit };
+    public static readonly Material EnemyPadMat = new("EnemyPad", Enemy.WithAlpha(0.55f)) { Shading = Shading.Unlit };
+    public static readonly Material GateMat = new("Gate", Gate.WithAlpha(0.45f)) { Shading = Shading.Unlit };
+    public static readonly Material GateFrameMat = new("GateFrame", Color.Hex("#2BB3E6"));
+    public static readonly Material LeafMat = new("Leaf", Leaf);
+    public static readonly Material TrunkMat = new("Trunk", Trunk);
+    public static readonly Material GoldMat = new("Gold", Gold);
+    public static readonly Material WhiteMat = new("White", Color.White);
+
+    static Material Headband(Material m, Color c)
+    {
+        m.SetColor(HeadbandProperty, c);
+        return m;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Tugwater.Engine;
+
+namespace Tugwater.Game;
+
+/// <summary>A gate: the player's leader running through multiplies or adds to the crowd; it works once.</summary>
+public class Multiplier : Behaviour
+{
+    public int number;
+    public bool multBool;
+    public bool sumBool;
+    private Animator? animator;
+    public TextMesh text = null!;
+
+    /// <summary>The animation controller of the last copy made.</summary>
+    internal Animator? LastAnimator => animator;
+
+    protected override void Start()
+    {
+        int r = GameRandom.Range(0, 2);
+        if (r == 1)
+        {
+            multBool = true;
+            number = GameRandom.Range(2, 4);
+            text.Text = "x" + NumberText.Of(number);
+        }
+        if (r == 0)
+        {
+            sumBool = true;
+            number = GameRandom.Range(2, 10);
+            text.Text = "+" + NumberText.Of(number);
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var o = other.GameObject;
+        if (o.CompareTag("Player"))
+        {
+            Haptics.LightTap();
+            Moments.Raise(Moments.Gate);
+            var allies = LevelManager.instance!.levelContainer.allies.Transform;
+            if (allies.ChildCount >= 1)
+            {
+                if (multBool)
+                {
+                    for (int i = 0; i < allies.ChildCount; i++)
+                    {
+                        var follower = allies.GetChild(i).GameObject;
+                        for (int c = 0; c < number - 1; c++) CopyFollower(follower);
+                    }
+                }
+                else
+                {
+                    for (int c = 0; c < number; c++)
+                        CopyFollower(allies.GetChild(GameRandom.Range(0, allies.ChildCount)).GameObject);
+                }
+                int copies = Transform.ChildCount;
+                for (int c = 0; c < copies - 2; c++) Transform.GetChild(2).SetParent(allies, true);
+            }
+            Destroy(GameObject);
+        }
+        else if (o.CompareTag("Enemy"))
+        {
+            Destroy(GameObject);
+        }
+        if (o.CompareTag("Npc")) Destroy(o);
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.GameObject.CompareTag("Npc")) Destroy(other.GameObject);
+    }
+
+    private void CopyFollower(GameObject follower)
+    {
+        var ft = follower.Transform;
+        var copy = Instantiate(follower, ft.Position, ft.Rotation);
+        var burst = Instantiate(Resources.Load<GameObject>("particles/AllyMult")!, copy.Transform.Position + new Vector3(0, 1, 0), Rotations.Euler(0, 0, 0));
+        Destroy(burst, 1);
+        copy.Name = follower.Name;
+        animator = copy.GetComponent<Animator>();
+        animator!.SetTrigger("Run");
+        copy.Transform.SetParent(Transform, true);
+    }
+}

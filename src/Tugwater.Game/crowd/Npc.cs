@@ -1,0 +1,172 @@
+using System.Numerics;
+using Tugwater.Engine;
+
+namespace Tugwater.Game;
+
+/// <summary>
+/// A crowd member: neutral until a leader touches it, then it follows that leader until a rope station
+/// sends it to a rope; it dances or mourns when the level ends.
+/// </summary>
+public partial class Npc : Behaviour
+{
+    public float speed;
+    public Animator animator = null!;
+    public Rigidbody rb = null!;
+    public CapsuleCollider capsule = null!;
+    public bool isRunning;
+    public Material allyMat = null!;
+    public Material enemyMat = null!;
+    public SkinnedMeshRenderer skin = null!;
+    public bool isAlly;
+    public bool isEnemy;
+    public bool onRopeAlly;
+    public bool onRopeEnemy;
+    public PlayerController? player;
+    public EnemyAI? enemy;
+    public GameObject? king;
+    public float limits;
+    public float offsetX;
+    public float offsetZ;
+    public bool isDone;
+    public GameObject? dust;
+
+    protected override void Start()
+    {
+        speed = 7;
+        rb = GetComponent<Rigidbody>()!;
+        animator = GetComponent<Animator>()!;
+        limits = GameRandom.Range(1.5f, 2.5f);
+        offsetX = GameRandom.Range(0f, 2.5f);
+        offsetZ = GameRandom.Range(-2.5f, 2.5f);
+        var lm = LevelManager.instance!;
+        lm.endGameEvent.AddListener(EndGame);
+        lm.ropeEvent.AddListener(RopeEvent);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var o = other.GameObject;
+        var lm = LevelManager.instance!;
+        var lc = lm.levelContainer;
+        if (o.CompareTag("Player") && !isDone)
+        {
+            if (lm.gatherTutor && GameManager.instance!.level == 1)
+            {
+                lm.tutorEnd = true;
+                lc.enemy.StartGame();
+                lm.tutor.Pass();
+                lm.gatherTutor = false;
+            }
+            Haptics.LightTap();
+            Moments.Raise(Moments.Recruit);
+            GetDust();
+            Splash("particles/Splash");
+            GameObject.Tag = "AllyNpc";
+            player = o.GetComponent<PlayerController>();
+            king = o;
+            skin.SharedMaterial = allyMat;
+            Transform.SetParent(lc.allies.Transform, true);
+            isAlly = true;
+            isDone = true;
+            if (lc.enemy.target == GameObject) lc.enemy.FindNPC();
+        }
+        if (o.CompareTag("Enemy") && !isDone)
+        {
+            GetDust();
+            Splash("particles/EnemySplash");
+            GameObject.Tag = "EnemyNpc";
+            rb.IsKinematic = true;
+            capsule.IsTrigger = false;
+            enemy = o.GetComponent<EnemyAI>();
+            king = o;
+            skin.SharedMaterial = enemyMat;
+            Transform.SetParent(lc.enemies.Transform, true);
+            isEnemy = true;
+            isDone = true;
+            animator.SetTrigger("Run");
+            enemy!.FindNPC();
+        }
+    }
+
+    private void Splash(string path)
+    {
+        var copy = Instantiate(Resources.Load<GameObject>(path)!, Transform.Position + new Vector3(0, 1, 0), Transform.Rotation);
+        Destroy(copy, 2);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (isAlly)
+        {
+            Face(dt);
+            if (player!.isRunning && !isRunning)
+            {
+                animator.SetTrigger("Run");
+                isRunning = true;
+            }
+            if (!player.isRunning && isRunning)
+            {
+                rb.IsKinematic = true;
+                animator.Play("Idle");
+                isRunning = false;
+            }
+            if (king.IsAlive() && player.isRunning && OutsideSlack())
+            {
+                var target = king.Transform.Position + new Vector3(offsetX, 0, offsetZ);
+                Transform.Position = Rotations.MoveTowards(Transform.Position, target, player.speed * dt);
+            }
+        }
+        else if (isEnemy)
+        {
+            Face(dt);
+            if (king.IsAlive() && OutsideSlack())
+                Transform.Position = Rotations.MoveTowards(Transform.Position, king.Transform.Position, (enemy!.speed * 2 - 2) * dt);
+        }
+    }
+
+    private void Face(float dt)
+    {
+        if (!king.IsAlive()) return;
+        var look = Rotations.LookRotation(king.Transform.Position - Transform.Position, Vector3.UnitY);
+        Transform.Rotation = Rotations.Slerp(Transform.Rotation, look, dt * 5);
+    }
+
+    private bool OutsideSlack()
+    {
+        var me = Transform.Position;
+        var k = king!.Transform.Position;
+        return MathF.Abs(me.X - k.X) > limits || MathF.Abs(me.Z - k.Z) > limits;
+    }
+
+    public void GetDust()
+    {
+        dust = Instantiate(Resources.Load<GameObject>("particles/Dust")!, Transform.Position, Transform.Rotation);
+        dust.Transform.SetParent(Transform, true);
+    }
+
+    public void RemoveDust() => Destroy(dust);
+
+    public void EndGame(bool succes)
+    {
+        string? reaction = null;
+        if (GameObject.CompareTag("AllyNpc")) reaction = succes ? "Dance" : "Sad";
+        else if (GameObject.CompareTag("EnemyNpc")) reaction = succes ? "Sad" : "Dance";
+        if (reaction is not null)
+        {
+            Tweens.Kill(Transform);
+            animator = GetComponent<Animator>()!;
+            animator.SetTrigger(reaction);
+        }
+        isDone = true;
+    }
+
+    public void RopeEvent()
+    {
+        if (!GameObject.CompareTag("EnemyNpc") || Transform.Parent is not null) return;
+        Tweens.Kill(Transform);
+        animator = GetComponent<Animator>()!;
+        animator.SetTrigger("Sad");
+        isDone = true;
+    }
+}

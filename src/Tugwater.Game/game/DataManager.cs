@@ -1,0 +1,73 @@
+using Tugwater.Engine;
+
+namespace Tugwater.Game;
+
+/// <summary>The saved progress and settings, mirrored in memory and written back (and saved) on every change.</summary>
+public class DataManager : Behaviour
+{
+    private readonly string LEVEL_DATA = "level";
+    private readonly string MONEY_DATA = "money";
+    private readonly string SOUND_DATA = "sound";
+    private readonly string VIBRATION_DATA = "vibration";
+
+    public int level;
+    public int money;
+    public bool sound;
+    public bool vibration;
+
+    public static DataManager? instance;
+
+    protected override void Awake()
+    {
+        if (instance.IsAlive())
+        {
+            DestroyImmediate(this);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(GameObject);
+        GetDatas();
+    }
+
+    private void GetDatas()
+    {
+        level = Prefs.GetInt(LEVEL_DATA, 1);
+        if (level < 1)
+        {
+            // Levels count from 1; a stored 0 or less can only come from a damaged file.
+            EngineLog.Warning($"the saved level {level} is not a level; starting from level 1");
+            level = 1;
+        }
+        money = Prefs.GetInt(MONEY_DATA, 0);
+        sound = Prefs.GetInt(SOUND_DATA, 1) == 1;
+        vibration = Prefs.GetInt(VIBRATION_DATA, 1) == 1;
+    }
+
+    public void SetLevel(int _level)
+    {
+        level = _level;
+        Prefs.SetInt(LEVEL_DATA, _level);
+        Prefs.Save();
+    }
+
+    public void SetMoney(int _money)
+    {
+        money = _money;
+        Prefs.SetInt(MONEY_DATA, _money);
+        Prefs.Save();
+    }
+
+    public void SetSound(bool isOn)
+    {
+        Prefs.SetInt(SOUND_DATA, isOn ? 1 : 0);
+        Prefs.Save();
+        sound = isOn;
+    }
+
+    public void SetVibration(bool isOn)
+    {
+        Prefs.SetInt(VIBRATION_DATA, isOn ? 1 : 0);
+        Prefs.Save();
+        vibration = isOn;
+    }
+}
