@@ -82,7 +82,7 @@ public static class DesktopHost
         Raylib.SetTraceLogCallback(&RaylibLog);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Tugwater.Game.GameInfo.Title);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tugwater");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("tugwater: cannot open a window (is there a display? --headless runs without one)");

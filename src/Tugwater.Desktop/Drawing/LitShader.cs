@@ -24,7 +24,10 @@ public sealed unsafe class LitShader : IDisposable
             fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
-            fragNormal = transpose(inverse(mat3(m))) * vertexNormal;
+            // For rotation times scale (mirror included) the inverse transpose is the matrix with each
+            // column divided by its squared length: far cheaper than inverse() per vertex.
+            mat3 a = mat3(m);
+            fragNormal = a * (vertexNormal / vec3(dot(a[0], a[0]), dot(a[1], a[1]), dot(a[2], a[2])));
             fragPosition = world.xyz;
             gl_Position = mvp * world;
         }

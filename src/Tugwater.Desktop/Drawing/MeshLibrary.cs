@@ -45,30 +45,56 @@ public sealed class MeshLibrary : IDisposable
         return slot;
     }
 
-    unsafe int Add(TriangleSoup soup)
+    int Add(TriangleSoup soup)
+    {
+        var mesh = soup.VertexCount <= ushort.MaxValue ? Indexed(soup) : Expanded(soup);
+        Raylib.UploadMesh(ref mesh, false);
+        meshes.Add(mesh);
+        return meshes.Count - 1;
+    }
+
+    // Each triangle's corners go in reversed order: the x mirror on the way to raylib turns it back (see RaylibSpace).
+    static int Corner(int k) => RaylibSpace.FlipWinding ? 2 - k : k;
+
+    static RMesh Indexed(TriangleSoup soup)
     {
         int n = soup.VertexCount;
+        var mesh = new RMesh { VertexCount = n, TriangleCount = soup.TriangleCount };
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var pos = mesh.VerticesAs<Vector3>();
+        var nrm = mesh.NormalsAs<Vector3>();
+        mesh.TexCoordsAs<Vector2>().Clear();
+        for (int i = 0; i < n; i++) { pos[i] = soup.Positions[i]; nrm[i] = soup.Normals[i]; }
+        var idx = mesh.IndicesAs<ushort>();
+        var src = soup.Indices;
+        for (int t = 0; t + 2 < src.Count; t += 3)
+            for (int k = 0; k < 3; k++) idx[t + k] = (ushort)src[t + Corner(k)];
+        return mesh;
+    }
+
+    /// <summary>Too many corners for 16-bit indices: every triangle gets corners of its own.</summary>
+    static RMesh Expanded(TriangleSoup soup)
+    {
+        var src = soup.Indices;
+        int n = src.Count - src.Count % 3;
         var mesh = new RMesh { VertexCount = n, TriangleCount = n / 3 };
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         var pos = mesh.VerticesAs<Vector3>();
         var nrm = mesh.NormalsAs<Vector3>();
-        var uv = mesh.TexCoordsAs<Vector2>();
+        mesh.TexCoordsAs<Vector2>().Clear();
         for (int t = 0; t < n; t += 3)
-        {
             for (int k = 0; k < 3; k++)
             {
-                // Reversed corner order: the x mirror on the way to raylib turns it back (see RaylibSpace).
-                int src = t + (RaylibSpace.FlipWinding ? 2 - k : k);
-                pos[t + k] = soup.Positions[src];
-                nrm[t + k] = soup.Normals[src];
-                uv[t + k] = Vector2.Zero;
+                int v = src[t + Corner(k)];
+                pos[t + k] = soup.Positions[v];
+                nrm[t + k] = soup.Normals[v];
             }
-        }
-        Raylib.UploadMesh(ref mesh, false);
-        meshes.Add(mesh);
-        return meshes.Count - 1;
+        return mesh;
     }
 
     public void Dispose()

@@ -4,27 +4,37 @@ using Tugwater.Engine;
 namespace Tugwater.Desktop.Drawing;
 
 /// <summary>
-/// A triangle list with a normal per corner, in our world's conventions: for every triangle
-/// cross(b - a, c - a) points out of the shape (clockwise when seen from outside in a left-handed view).
+/// A mesh being built: corners with a normal each and triangles over them, in our world's conventions:
+/// for every triangle cross(b - a, c - a) points out of the shape (clockwise when seen from outside in a
+/// left-handed view). Smooth surfaces share corners, so the card transforms each only once.
 /// </summary>
 public sealed class TriangleSoup
 {
     public readonly List<Vector3> Positions = new();
     public readonly List<Vector3> Normals = new();
+    public readonly List<int> Indices = new();
 
     public int VertexCount => Positions.Count;
+    public int TriangleCount => Indices.Count / 3;
 
-    /// <summary>Adds a triangle, turning it round when it faces the wrong way for <paramref name="outward"/>.</summary>
-    public void Add(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, Vector3 outward)
+    public int AddVertex(Vector3 position, Vector3 normal)
     {
-        if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0)
-        {
-            (b, c) = (c, b);
-            (nb, nc) = (nc, nb);
-        }
-        Positions.Add(a); Positions.Add(b); Positions.Add(c);
-        Normals.Add(na); Normals.Add(nb); Normals.Add(nc);
+        Positions.Add(position);
+        Normals.Add(normal);
+        return Positions.Count - 1;
     }
+
+    /// <summary>A triangle over existing corners, turned round when it faces away from <paramref name="outward"/>.</summary>
+    public void AddTriangle(int a, int b, int c, Vector3 outward)
+    {
+        var pa = Positions[a];
+        if (Vector3.Dot(Vector3.Cross(Positions[b] - pa, Positions[c] - pa), outward) < 0) (b, c) = (c, b);
+        Indices.Add(a); Indices.Add(b); Indices.Add(c);
+    }
+
+    /// <summary>A triangle with corners of its own.</summary>
+    public void Add(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, Vector3 outward) =>
+        AddTriangle(AddVertex(a, na), AddVertex(b, nb), AddVertex(c, nc), outward);
 
     /// <summary>A faceted triangle: its own face normal on every corner.</summary>
     public void AddFlat(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
@@ -35,10 +45,13 @@ public sealed class TriangleSoup
         Add(a, b, c, n, n, n, n);
     }
 
+    /// <summary>A faceted quad sharing its four corners.</summary>
     public void AddQuadFlat(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
     {
-        AddFlat(a, b, c, outward);
-        AddFlat(a, c, d, outward);
+        var n = Vector3.Normalize(outward);
+        int ia = AddVertex(a, n), ib = AddVertex(b, n), ic = AddVertex(c, n), id = AddVertex(d, n);
+        AddTriangle(ia, ib, ic, outward);
+        AddTriangle(ia, ic, id, outward);
     }
 }
 
@@ -85,12 +98,7 @@ public static class MeshShapes
     public static TriangleSoup Disc(int segments)
     {
         var s = new TriangleSoup();
-        for (int i = 0; i < segments; i++)
-        {
-            var a = Ring(i, segments, 0.5f, 0);
-            var b = Ring(i + 1, segments, 0.5f, 0);
-            s.AddFlat(Vector3.Zero, a, b, Vector3.UnitY);
-        }
+        Cap(s, segments, 0f, Vector3.UnitY);
         return s;
     }
 
@@ -126,30 +134,38 @@ public static class MeshShapes
     public static TriangleSoup Cylinder(int segments)
     {
         var s = new TriangleSoup();
-        var top = new Vector3(0, 0.5f, 0);
-        var bottom = new Vector3(0, -0.5f, 0);
+        var bottom = new int[segments + 1];
+        var top = new int[segments + 1];
+        for (int i = 0; i <= segments; i++)
+        {
+            var n = Ring(i, segments, 1f, 0);
+            bottom[i] = s.AddVertex(Ring(i, segments, 0.5f, -0.5f), n);
+            top[i] = s.AddVertex(Ring(i, segments, 0.5f, 0.5f), n);
+        }
         for (int i = 0; i < segments; i++)
         {
-            var a0 = Ring(i, segments, 0.5f, -0.5f);
-            var b0 = Ring(i + 1, segments, 0.5f, -0.5f);
-            var a1 = Ring(i, segments, 0.5f, 0.5f);
-            var b1 = Ring(i + 1, segments, 0.5f, 0.5f);
-            var na = Vector3.Normalize(a0 with { Y = 0 });
-            var nb = Vector3.Normalize(b0 with { Y = 0 });
-            var outward = na + nb;
-            s.Add(a0, b0, b1, na, nb, nb, outward);
-            s.Add(a0, b1, a1, na, nb, na, outward);
-            s.AddFlat(top, a1, b1, Vector3.UnitY);
-            s.AddFlat(bottom, a0, b0, -Vector3.UnitY);
+            var outward = s.Normals[bottom[i]] + s.Normals[bottom[i + 1]];
+            s.AddTriangle(bottom[i], bottom[i + 1], top[i + 1], outward);
+            s.AddTriangle(bottom[i], top[i + 1], top[i], outward);
         }
+        Cap(s, segments, 0.5f, Vector3.UnitY);
+        Cap(s, segments, -0.5f, -Vector3.UnitY);
         return s;
+    }
+
+    /// <summary>A flat disc closing a round shape at height <paramref name="y"/>.</summary>
+    static void Cap(TriangleSoup s, int segments, float y, Vector3 normal)
+    {
+        int centre = s.AddVertex(new Vector3(0, y, 0), normal);
+        int first = s.VertexCount;
+        for (int i = 0; i < segments; i++) s.AddVertex(Ring(i, segments, 0.5f, y), normal);
+        for (int i = 0; i < segments; i++) s.AddTriangle(centre, first + i, first + (i + 1) % segments, normal);
     }
 
     public static TriangleSoup Cone(int segments)
     {
         var s = new TriangleSoup();
         var tip = new Vector3(0, 0.5f, 0);
-        var bottom = new Vector3(0, -0.5f, 0);
         for (int i = 0; i < segments; i++)
         {
             var a = Ring(i, segments, 0.5f, -0.5f);
@@ -160,8 +176,8 @@ public static class MeshShapes
             var nb = SideNormal(b);
             var nt = Vector3.Normalize(na + nb);
             s.Add(a, b, tip, na, nb, nt, nt);
-            s.AddFlat(bottom, a, b, -Vector3.UnitY);
         }
+        Cap(s, segments, -0.5f, -Vector3.UnitY);
         return s;
     }
 
@@ -172,25 +188,20 @@ public static class MeshShapes
     static TriangleSoup Lathe(int segments, int rows, Func<float, (float Radius, float Y, float NormalOut, float NormalUp)> profile)
     {
         var s = new TriangleSoup();
-        var pts = new Vector3[rows + 1, segments + 1];
-        var nrm = new Vector3[rows + 1, segments + 1];
+        var index = new int[rows + 1, segments + 1];
         for (int j = 0; j <= rows; j++)
         {
             var (radius, y, nOut, nUp) = profile((float)j / rows);
             for (int i = 0; i <= segments; i++)
-            {
-                pts[j, i] = Ring(i, segments, radius, y);
-                nrm[j, i] = Vector3.Normalize(Ring(i, segments, nOut, nUp));
-            }
+                index[j, i] = s.AddVertex(Ring(i, segments, radius, y), Vector3.Normalize(Ring(i, segments, nOut, nUp)));
         }
         for (int j = 0; j < rows; j++)
         for (int i = 0; i < segments; i++)
         {
-            Vector3 a = pts[j, i], b = pts[j, i + 1], c = pts[j + 1, i + 1], d = pts[j + 1, i];
-            Vector3 na = nrm[j, i], nb = nrm[j, i + 1], nc = nrm[j + 1, i + 1], nd = nrm[j + 1, i];
-            var outward = na + nb + nc + nd;
-            if (Vector3.DistanceSquared(a, b) > 1e-12f) s.Add(a, b, c, na, nb, nc, outward);
-            if (Vector3.DistanceSquared(c, d) > 1e-12f) s.Add(a, c, d, na, nc, nd, outward);
+            int a = index[j, i], b = index[j, i + 1], c = index[j + 1, i + 1], d = index[j + 1, i];
+            var outward = s.Normals[a] + s.Normals[b] + s.Normals[c] + s.Normals[d];
+            if (Vector3.DistanceSquared(s.Positions[a], s.Positions[b]) > 1e-12f) s.AddTriangle(a, b, c, outward);
+            if (Vector3.DistanceSquared(s.Positions[c], s.Positions[d]) > 1e-12f) s.AddTriangle(a, c, d, outward);
         }
         return s;
     }

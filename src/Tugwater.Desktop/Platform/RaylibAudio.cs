@@ -25,11 +25,38 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the audio device; null (after saying so once on standard error) when there is none.</summary>
     public static RaylibAudio? TryOpen()
     {
+        if (!MightHaveDevice())
+        {
+            EngineLog.Warning("no audio device: the game runs on without sound");
+            return null;
+        }
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
-        Raylib.CloseAudioDevice();
         EngineLog.Warning("no audio device: the game runs on without sound");
         return null;
+    }
+
+    /// <summary>
+    /// On Linux, a machine with no sound card and no sound server (a server, a virtual screen) is known
+    /// before asking: trying anyway fills standard error with the sound library's complaints.
+    /// </summary>
+    static bool MightHaveDevice()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) &&
+            (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            var cards = File.ReadAllText("/proc/asound/cards");
+            return !cards.Contains("no soundcards", StringComparison.OrdinalIgnoreCase) && cards.Trim().Length > 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Directory.Exists("/dev/snd");
+        }
     }
 
     Sound SoundOf(AudioClip clip)

@@ -69,18 +69,20 @@ public sealed class UIPainter : IDisposable
         {
             canvasScale = canvas.ScaleFactor;
             var root = canvas.Transform;
-            DrawNode(root, 1f, 1f);
+            DrawNode(root, 1f, 1f, isRoot: true);
         }
         Rlgl.DrawRenderBatchActive();
         ForgetDeadMeshes();
     }
 
-    void DrawNode(Transform t, float parentScale, float shade)
+    void DrawNode(Transform t, float parentScale, float shade, bool isRoot = false)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || !go.IsAlive()) return;
+        if (!isRoot && go.GetComponent<Canvas>() is not null) return; // a nested canvas draws in its own turn
         var rt = t as RectTransform;
-        float scale = parentScale * MathF.Abs(t.LocalScale.Y);
+        // Scales multiply from below the canvas down, as the layout does.
+        float scale = isRoot ? 1f : parentScale * MathF.Abs(t.LocalScale.Y);
 
         bool pushed = false;
         if (rt is not null)
@@ -205,27 +207,13 @@ public sealed class UIPainter : IDisposable
     };
 
     /// <summary>
-    /// A slider with its own fill and handle objects gets them placed by its value (they draw themselves);
+    /// A slider with its own fill or handle objects leaves the drawing to them (it places them itself);
     /// one without gets a track, a fill and a handle painted inside its rectangle.
     /// </summary>
     void DrawSlider(Slider s, RectTransform rt, float scale, float shade)
     {
-        float v = Math.Clamp(s.NormalizedValue, 0f, 1f);
-        if (s.FillRect is not null || s.HandleRect is not null)
-        {
-            if (s.FillRect is { } fill && fill.IsAlive() && (fill.AnchorMin.X != 0f || fill.AnchorMax.X != v))
-            {
-                fill.AnchorMin = new Vector2(0f, fill.AnchorMin.Y);
-                fill.AnchorMax = new Vector2(v, fill.AnchorMax.Y);
-            }
-            if (s.HandleRect is { } handle && handle.IsAlive() && (handle.AnchorMin.X != v || handle.AnchorMax.X != v))
-            {
-                handle.AnchorMin = new Vector2(v, handle.AnchorMin.Y);
-                handle.AnchorMax = new Vector2(v, handle.AnchorMax.Y);
-            }
-            return;
-        }
-
+        if (s.FillRect is not null || s.HandleRect is not null) return;
+        float v = s.NormalizedValue;
         var r = UILayout.ScreenRect(rt);
         if (r.Width < 1f || r.Height < 1f) return;
         float alpha = UILayout.GroupAlpha(rt);
@@ -265,8 +253,7 @@ public sealed class UIPainter : IDisposable
         }
         if (mesh.VertexCount == 0 || mesh.IndexCount < 3) return;
 
-        var pivot = new Vector2(r.X + r.Width * rt.Pivot.X, r.Y + r.Height * (1f - rt.Pivot.Y));
-        float k = canvasScale * scale;
+        var placement = UILayout.Placement(rt);
         // Whichever way the graphic winds its triangles, they are seen: culling is off for them.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -279,11 +266,12 @@ public sealed class UIPainter : IDisposable
             for (int c = 0; c < 3; c++)
             {
                 int vi = mesh.Indices[i + c];
-                if ((uint)vi >= (uint)mesh.VertexCount) continue;
+                if ((uint)vi >= (uint)mesh.VertexCount) vi = 0;
                 var v = mesh.Vertices[vi];
                 var col = v.Color;
+                var at = placement.ToScreen(v.Position);
                 Rlgl.Color4f(col.R * shade, col.G * shade, col.B * shade, col.A * alpha);
-                Rlgl.Vertex2f(pivot.X + v.Position.X * k, pivot.Y - v.Position.Y * k);
+                Rlgl.Vertex2f(at.X, at.Y);
             }
         }
         Rlgl.End();
