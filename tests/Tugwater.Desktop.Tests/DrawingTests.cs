@@ -80,7 +80,7 @@ public class DrawingTests
     public void Builds_differ_in_size_and_leaders_wear_their_accessory()
     {
         float normal = Height(FigureBuild.Normal);
-        Assert.InRange(normal, 0.9f, 1.2f);
+        Assert.InRange(normal, 1.45f, 1.75f);
         Assert.True(Height(FigureBuild.Leader) > normal * 1.2f);
         Assert.True(Height(FigureBuild.Giant) > normal * 1.8f);
 

@@ -49,8 +49,8 @@ public static class DemoScene
         {
             var (color, centre) = teams[i % 3];
             int inTeam = i / 3;
-            // Rings out from the team's centre, about 0.7 units apart on each ring.
-            float ringRadius = 1.2f + 0.75f * MathF.Floor(MathF.Sqrt(inTeam * 1.6f));
+            // Rings out from the team's centre, about a unit apart.
+            float ringRadius = 1.5f + 1.0f * MathF.Floor(MathF.Sqrt(inTeam * 1.6f));
             var build = i % 23 == 7 ? FigureBuild.Fat : FigureBuild.Normal;
             Figure($"Figure {i}", color, centre, ringRadius, i * 2.39996f, build, "", controller, phase: i * 0.37f);
         }

@@ -15,18 +15,24 @@ public struct FigurePart
 
 /// <summary>
 /// Builds a crowd figure out of simple meshes (legs, body, arms, head and an accessory) and poses it
-/// procedurally from its animation state. A figure stands on its pivot, faces +z and a normal one is
-/// about 1 unit tall. Pure arithmetic: no allocation, no drawing.
+/// procedurally from its animation state. A figure stands on its pivot and faces +z; a normal one is
+/// about 1.6 units tall, the height of a crowd member's capsule. Pure arithmetic: no allocation, no drawing.
 /// </summary>
 public static class FigurePoser
 {
     public const int MaxParts = 16;
+
+    /// <summary>The proportions below make a figure about 1.1 tall; this brings it to 1.6.</summary>
+    const float UnitScale = 1.45f;
 
     // A normal figure's proportions, in units.
     const float LegLength = 0.42f, LegWidth = 0.15f, HipSpread = 0.085f;
     const float TorsoHeight = 0.40f, TorsoWidth = 0.30f, TorsoDepth = 0.22f;
     const float HeadSize = 0.27f;
     const float ArmLength = 0.36f, ArmWidth = 0.11f, ShoulderHeight = 0.33f, ShoulderSpread = 0.2f;
+
+    /// <summary>Width of the blob shadow under a figure of that build (at scale 1).</summary>
+    public static float FootprintDiameter(FigureBuild build) => BuildScale(build) * UnitScale * (build == FigureBuild.Fat ? 0.75f : 0.5f);
 
     /// <summary>Overall scale of a build: giants tower over the crowd, leaders stand out.</summary>
     public static float BuildScale(FigureBuild build) => build switch
@@ -54,7 +60,7 @@ public static class FigurePoser
         var pose = Animate(state, time);
         float girth = Girth(build);
         float scale = BuildScale(build);
-        var figure = Matrix4x4.CreateScale(scale);
+        var figure = Matrix4x4.CreateScale(scale * UnitScale);
 
         Color limbs = Shade(body, 0.78f);
         Color head = Color.Lerp(body, Color.White, 0.28f).WithAlpha(body.A);

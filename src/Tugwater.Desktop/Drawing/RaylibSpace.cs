@@ -38,12 +38,24 @@ public static class RaylibSpace
     /// <summary>A world pose (position, rotation, scale) as a System.Numerics matrix.</summary>
     public static Matrix4x4 Pose(Vector3 position, Quaternion rotation, Vector3 scale)
     {
+        scale = NonZero(scale);
         var m = Matrix4x4.CreateFromQuaternion(rotation);
         m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
         m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
         m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
         m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z;
         return m;
+    }
+
+    /// <summary>
+    /// Each axis kept at least a hair from zero: a flattened axis would leave the shader's normal
+    /// without a direction (a plane sized 0 in y still shows, and must still be lit).
+    /// </summary>
+    public static Vector3 NonZero(Vector3 v)
+    {
+        const float min = 1e-4f;
+        static float Axis(float a) => MathF.Abs(a) >= min || float.IsNaN(a) ? a : a < 0 ? -min : min;
+        return new Vector3(Axis(v.X), Axis(v.Y), Axis(v.Z));
     }
 
     public static Raylib_cs.Camera3D Camera(Vector3 position, Quaternion rotation, float fieldOfView)

@@ -115,7 +115,7 @@ public sealed class SceneRenderer : IDisposable
             ? (m.Mesh is null ? -1 : meshes.Custom(m.Mesh))
             : meshes.Primitive(m.Shape);
         if (slot < 0) return;
-        var local = Matrix4x4.CreateScale(m.Size) * Matrix4x4.CreateTranslation(m.Offset) * world;
+        var local = Matrix4x4.CreateScale(RaylibSpace.NonZero(m.Size)) * Matrix4x4.CreateTranslation(m.Offset) * world;
         batches.Add(slot, shading, local, color);
 
         if (!m.CastShadow || m.Shape == PrimitiveShape.Plane) return;
@@ -145,7 +145,7 @@ public sealed class SceneRenderer : IDisposable
         if (!s.CastShadow) return;
         var feet = Vector3.Transform(Vector3.Zero, world);
         float scale = new Vector3(world.M11, world.M12, world.M13).Length();
-        float size = FigurePoser.BuildScale(s.Build) * (s.Build == FigureBuild.Fat ? 0.75f : 0.5f) * scale;
+        float size = FigurePoser.FootprintDiameter(s.Build) * scale;
         AddShadow(feet, size, feet.Y - GroundY);
     }
 
