@@ -119,15 +119,17 @@ public sealed class SceneRenderer : IDisposable
         batches.Add(slot, shading, local, color);
 
         if (!m.CastShadow || m.Shape == PrimitiveShape.Plane) return;
-        // A blob under things that stand up from the ground; floors, tiles and walls get none.
+        // A blob under things that stand on the ground; floors, tiles, walls and floating parts get none.
         var centre = Vector3.Transform(Vector3.Zero, local);
-        var ex = new Vector3(local.M11, local.M12, local.M13).Length();
-        var ey = new Vector3(local.M21, local.M22, local.M23).Length();
-        var ez = new Vector3(local.M31, local.M32, local.M33).Length();
-        float footprint = MathF.Sqrt(ex * ex + ez * ez) * 0.8f;
-        if (ey < 0.15f || footprint > 6f) return;
-        float bottom = centre.Y - ey * 0.5f;
-        AddShadow(centre, footprint, bottom - GroundY);
+        var ax = new Vector3(local.M11, local.M12, local.M13);
+        var ay = new Vector3(local.M21, local.M22, local.M23);
+        var az = new Vector3(local.M31, local.M32, local.M33);
+        float height = MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y);
+        float bottom = centre.Y - height * 0.5f;
+        float wide = new Vector2(ax.X, ax.Z).Length(), deep = new Vector2(az.X, az.Z).Length();
+        if (height < 0.15f || bottom - GroundY > 0.6f || MathF.Max(wide, deep) > 6f) return;
+        float yaw = MathF.Atan2(-ax.Z, ax.X);
+        AddShadow(centre, wide * 1.2f, deep * 1.2f, yaw, bottom - GroundY);
     }
 
     void AddFigure(SkinnedMeshRenderer s, in Matrix4x4 world, EColor color, ShadingMode shading)
@@ -146,14 +148,16 @@ public sealed class SceneRenderer : IDisposable
         var feet = Vector3.Transform(Vector3.Zero, world);
         float scale = new Vector3(world.M11, world.M12, world.M13).Length();
         float size = FigurePoser.FootprintDiameter(s.Build) * scale;
-        AddShadow(feet, size, feet.Y - GroundY);
+        AddShadow(feet, size, size, 0f, feet.Y - GroundY);
     }
 
-    void AddShadow(Vector3 at, float diameter, float height)
+    /// <summary>A dark disc on the ground, <paramref name="wide"/> by <paramref name="deep"/>, turned by <paramref name="yaw"/>; it shrinks and fades as its caster rises.</summary>
+    void AddShadow(Vector3 at, float wide, float deep, float yaw, float height)
     {
         if (height < -0.5f) return; // below the ground: nothing to fall on
         float fade = Math.Clamp(1f - MathF.Max(height, 0f) / 3f, 0.25f, 1f);
-        var m = Matrix4x4.CreateScale(diameter * (0.7f + 0.3f * fade), 1f, diameter * (0.7f + 0.3f * fade))
+        float k = 0.7f + 0.3f * fade;
+        var m = Matrix4x4.CreateScale(wide * k, 1f, deep * k) * Matrix4x4.CreateRotationY(yaw)
                 * Matrix4x4.CreateTranslation(at.X, GroundY + 0.02f, at.Z);
         batches.Add(meshes.Disc, ShadingMode.Shadow, m, ShadowColor with { A = ShadowColor.A * fade });
     }
