@@ -121,7 +121,7 @@ public sealed class UIPainter : IDisposable
             switch (c)
             {
                 case Slider slider when slider.Enabled:
-                    DrawSlider(slider, rt, scale, shade);
+                    DrawSlider(slider, rt, shade);
                     break;
                 case Graphic g when g.Enabled:
                     DrawGraphic(g, rt, scale, shade);
@@ -147,7 +147,7 @@ public sealed class UIPainter : IDisposable
                 DrawText(t, r, scale, color, alpha);
                 break;
             default:
-                DrawCustom(g, rt, r, scale, shade, alpha);
+                DrawCustom(g, rt, shade, alpha);
                 break;
         }
     }
@@ -210,7 +210,7 @@ public sealed class UIPainter : IDisposable
     /// A slider with its own fill or handle objects leaves the drawing to them (it places them itself);
     /// one without gets a track, a fill and a handle painted inside its rectangle.
     /// </summary>
-    void DrawSlider(Slider s, RectTransform rt, float scale, float shade)
+    void DrawSlider(Slider s, RectTransform rt, float shade)
     {
         if (s.FillRect is not null || s.HandleRect is not null) return;
         float v = s.NormalizedValue;
@@ -232,7 +232,7 @@ public sealed class UIPainter : IDisposable
     }
 
     /// <summary>Any other graphic draws the mesh it builds (in its rectangle, y up from the pivot); an empty mesh draws nothing.</summary>
-    void DrawCustom(Graphic g, RectTransform rt, Tugwater.Engine.Rect r, float scale, float shade, float alpha)
+    void DrawCustom(Graphic g, RectTransform rt, float shade, float alpha)
     {
         if (!customMeshes.TryGetValue(g, out var mesh))
         {
