@@ -40,7 +40,7 @@ public static class CommandLine
           --screenshot FILE --at SECONDS  save a PNG of the window at that game time (the folder must exist)
           --quit-after SECONDS            leave after that much game time
           --stats                         print fps, frame time, draw calls, objects and memory once a second
-          --demo-figures N                the demo scene (shown while no game scene is registered) runs N figures
+          --demo-figures N                instead of the game, a demo scene of the renderer with N figures
           --help                          show this text
 
         Game time counts frame time before the game's time scale, so a paused game still reaches it.

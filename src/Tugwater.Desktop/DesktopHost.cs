@@ -47,10 +47,13 @@ public static class DesktopHost
 
     static void Prepare(DesktopOptions options, Action? registerScenes)
     {
-        Prefs.Store = KeyValueStore.Open(options.DataDir ?? KeyValueStore.DefaultDirectory());
+        // The built-in player never plays on a person's progress: without --data-dir it saves nothing.
+        Prefs.Store = options.DataDir is { } dir ? KeyValueStore.Open(dir)
+                    : options.Autoplay ? KeyValueStore.InMemory()
+                    : KeyValueStore.Open(KeyValueStore.DefaultDirectory());
         if (options.Seed is { } seed) GameRandom.Seed(seed);
         registerScenes?.Invoke();
-        // The demo stands in until the game registers its own scenes.
+        // The engine's demo (a big crowd for the renderer) runs when asked for, or when no game is given.
         if (SceneManager.SceneCount == 0) DemoScene.Register(options.DemoFigures ?? DefaultDemoFigures);
     }
 

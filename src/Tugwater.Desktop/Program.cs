@@ -1,3 +1,6 @@
+using Tugwater.Engine;
+using Tugwater.Game;
+
 namespace Tugwater.Desktop;
 
 public static class Program
@@ -16,14 +19,41 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        // Every level file is checked before a window opens or anything saved is read.
+        IReadOnlyList<LevelLayout> layouts;
         try
         {
-            return DesktopHost.Run(options);
+            GameContent.RegisterTemplates();
+            layouts = GameContent.LoadLevels(GameContent.DefaultLevelsFolder);
+        }
+        catch (LevelFileException e)
+        {
+            Console.Error.WriteLine($"tugwater: {e.Message}");
+            return 2;
+        }
+        try
+        {
+            return DesktopHost.Run(options, options.DemoFigures is null ? () => RegisterGame(options, layouts) : null);
         }
         catch (Exception e)
         {
             Console.Error.WriteLine($"tugwater: stopped by an error: {e}");
             return 1;
         }
+    }
+
+    /// <summary>The game's templates, its five checked levels and its first scene, as the options ask.</summary>
+    static void RegisterGame(DesktopOptions options, IReadOnlyList<LevelLayout> layouts)
+    {
+        GameContent.RegisterTemplates();
+        for (int i = 0; i < layouts.Count; i++) GameContent.RegisterLevel(i + 1, layouts[i]);
+        VerdictLog.Reset(options.Levels ?? 0);
+        GameScene.Register(new GameOptions
+        {
+            Level = options.Level ?? -1,
+            AutoplaySeed = options.Autoplay ? options.Seed ?? 1 : null,
+            ReportVerdicts = true,
+            ScreenshotFolder = Path.Combine(Prefs.Store.Directory ?? AppContext.BaseDirectory, "screenshots"),
+        });
     }
 }

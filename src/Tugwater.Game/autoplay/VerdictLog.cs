@@ -13,7 +13,7 @@ public class VerdictLog : Behaviour
 
     public static TextWriter Output { get; set; } = Console.Out;
 
-    internal static void Reset(int limit, TextWriter? output = null)
+    public static void Reset(int limit, TextWriter? output = null)
     {
         Count = 0;
         Limit = limit;

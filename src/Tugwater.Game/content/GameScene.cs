@@ -12,9 +12,8 @@ public sealed record GameOptions
     public string? ScreenshotFolder { get; init; }
     /// <summary>The built-in player plays, seeded with this number; null: a person plays.</summary>
     public int? AutoplaySeed { get; init; }
-    /// <summary>Print a line per verdict (and stop after <see cref="VerdictLimit"/> of them, when above 0).</summary>
+    /// <summary>Print a line per verdict (<see cref="VerdictLog"/> holds the count and the limit across levels).</summary>
     public bool ReportVerdicts { get; init; }
-    public int VerdictLimit { get; init; }
 }
 
 /// <summary>

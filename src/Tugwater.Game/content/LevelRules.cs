@@ -135,7 +135,7 @@ public static class LevelRules
         for (int i = 0; i < l.Scenery.Count; i++)
         {
             var s = l.Scenery[i];
-            if (!s.Template.StartsWith("scenery/", StringComparison.Ordinal) || !Resources.Contains(s.Template))
+            if (!SceneryProps.Paths.Contains(s.Template))
                 throw Fail($"scenery[{i}].template", $"\"{s.Template}\" is not a scenery template");
         }
         if (l.Ground is not ("grass" or "sand")) throw Fail("arena.ground", $"must be \"grass\" or \"sand\", not \"{l.Ground}\"");

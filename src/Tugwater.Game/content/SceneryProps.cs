@@ -6,6 +6,8 @@ namespace Tugwater.Game;
 /// <summary>The scenery templates the level files place: palms, rocks, bushes and the pools' fountains.</summary>
 public static class SceneryProps
 {
+    public static readonly IReadOnlyList<string> Paths = ["scenery/Palm", "scenery/Rock", "scenery/Bush", "scenery/Fountain"];
+
     public static void Register()
     {
         Resources.RegisterLazy("scenery/Palm", Palm);
