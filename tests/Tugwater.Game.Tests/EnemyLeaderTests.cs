@@ -118,6 +118,7 @@ public class EnemyLeaderTests
     [InlineData(4, 2, new[] { 1, 2 }, 3)]
     [InlineData(4, 2, new[] { 1, 2, 3 }, 4)]
     [InlineData(4, 3, new[] { 1, 3 }, 2)]
+    [InlineData(4, 4, new[] { 1, 4 }, 2)]
     [InlineData(4, 4, new[] { 4 }, 1)]
     [InlineData(4, 1, new int[0], 1)]
     [InlineData(4, 4, new int[0], 4)]
