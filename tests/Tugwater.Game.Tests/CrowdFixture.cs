@@ -19,8 +19,11 @@ internal static class CrowdFixture
     /// <summary>The real level with its own members, but nothing dropped in or taken away during play.</summary>
     public static GameHarness Quiet(int level) => Open(level, l => l);
 
-    static GameHarness Open(int level, Func<LevelLayout, LevelLayout> change) =>
-        new(level, () => GameContent.RegisterLevel(level, change(Layout(level)) with { Spawners = new(), Gates = new() }));
+    static GameHarness Open(int level, Func<LevelLayout, LevelLayout> change)
+    {
+        int layout = level <= 5 ? level : (level % 4) switch { 2 => 2, 3 => 3, 0 => 4, _ => 5 };
+        return new(level, () => GameContent.RegisterLevel(layout, change(Layout(layout)) with { Spawners = new(), Gates = new() }));
+    }
 
     public static Npc Neutral(this GameHarness g, int index) =>
         g.Level.npcList.Transform.GetChild(index).GameObject.GetComponent<Npc>()!;
