@@ -88,7 +88,8 @@ public class AutoPlayer : Behaviour
         {
             var station = lc.StationsOf(rope).player.Transform.Position;
             float travel = Vector3.Distance(me, station) / lc.player.speed * 1.35f + 1.2f;
-            bool late = timeLeft < travel + 4.5f;
+            // Members need up to 5.5 s from a station to their slot; the first ropes are decided a second after time runs out.
+            bool late = timeLeft < travel + 6f;
             if (late || followers >= crowdTarget || NearestNeutral(lc, me) is null) return (true, station);
         }
 

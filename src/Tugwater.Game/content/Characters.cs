@@ -72,7 +72,7 @@ public static class Characters
         go.Transform.LocalRotation = Rotations.Euler(0, 180, 0);
         var agent = go.AddComponent<NavAgent>();
         // About the pace of a player who knows the game: a little slower than the player's 7 at full deflection.
-        agent.Speed = 5.6f;
+        agent.Speed = 6.5f;
         agent.Acceleration = 20f;
         agent.StoppingDistance = 0.2f;
         agent.Radius = 0.5f;

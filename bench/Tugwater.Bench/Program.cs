@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Tugwater.Engine;
+using Tugwater.Game;
+
+namespace Tugwater.Bench;
+
+/// <summary>
+/// Speed and memory figures of the simulation, one line per figure:
+/// a crowd of N members following the running leader, a burst through an "x3" gate,
+/// building a level, and a headless autoplay level.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        bool quick = args.Contains("--quick");
+        var unknown = args.Where(a => a != "--quick").ToList();
+        if (unknown.Count > 0)
+        {
+            Console.Error.WriteLine("usage: Tugwater.Bench [--quick]");
+            return 2;
+        }
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        EngineLog.Sink = _ => { };
+        var rows = new List<(string figure, double value, string goal)>();
+
+        foreach (int n in quick ? new[] { 1000, 10000 } : new[] { 1000, 10000, 50000 })
+        {
+            var r = Crowd.Run(n, frames: quick ? 240 : 480);
+            Console.WriteLine($"crowd members={n} frame_ms={r.FrameMs:0.000} alloc_bytes_per_frame={r.AllocPerFrame:0} floor_ms={r.FloorMs:0.000} floor_ratio={r.FrameMs / r.FloorMs:0.00}");
+            if (n == 10000)
+            {
+                rows.Add(("10,000 members, frame_ms", r.FrameMs, "<= 2.0"));
+                rows.Add(("10,000 members, alloc_bytes_per_frame", r.AllocPerFrame, "0"));
+                rows.Add(("10,000 members, floor_ratio", r.FrameMs / r.FloorMs, "<= 3"));
+            }
+        }
+
+        var burst = Burst.Run(2000);
+        Console.WriteLine($"burst copies={burst.Copies} frame_ms={burst.FrameMs:0.000}");
+        rows.Add(($"burst of {burst.Copies:N0} copies, frame_ms", burst.FrameMs, "<= 33"));
+
+        double load = LevelLoad.Run(quick ? 5 : 20);
+        Console.WriteLine($"level load_ms={load:0.000}");
+
+        double factor = Realtime.Run();
+        Console.WriteLine($"headless realtime_factor={factor:0.0}");
+
+        Console.WriteLine();
+        Console.WriteLine("| figure | value | goal |");
+        Console.WriteLine("|---|---|---|");
+        foreach (var (figure, value, goal) in rows) Console.WriteLine($"| {figure} | {value:0.###} | {goal} |");
+        Console.WriteLine($"| level load_ms | {load:0.###} | |");
+        Console.WriteLine($"| headless realtime_factor | {factor:0.#} | |");
+        return 0;
+    }
+}
+
+/// <summary>Opens the real game headless on a level, with the leader free to run.</summary>
+internal static class Game
+{
+    public static HeadlessHost Open(int level, int seed = 1)
+    {
+        var host = new HeadlessHost();
+        GameRandom.Seed(seed);
+        GameContent.Register(new GameOptions { Level = level });
+        host.Open(GameScene.BuildIndex);
+        host.Step();
+        return host;
+    }
+
+    /// <summary>Makes <paramref name="count"/> followers of the leader at once, as recruits would be.</summary>
+    public static void Recruit(LevelContainer lc, int count, bool enemy)
+    {
+        var template = Resources.Load<GameObject>("Npc")!;
+        var leader = enemy ? lc.enemy.Transform : lc.player.Transform;
+        var rng = new Random(count);
+        for (int i = 0; i < count; i++)
+        {
+            var p = leader.Position + new Vector3((float)rng.NextDouble() * 8 - 4, 0, (float)rng.NextDouble() * 8 - 4);
+            var go = EngineObject.Instantiate(template, p, Quaternion.Identity);
+            var npc = go.GetComponent<Npc>()!;
+            go.Tag = enemy ? "EnemyNpc" : "AllyNpc";
+            npc.king = leader.GameObject;
+            npc.isDone = true;
+            if (enemy) { npc.enemy = lc.enemy; npc.isEnemy = true; npc.skin.SharedMaterial = npc.enemyMat; }
+            else { npc.player = lc.player; npc.isAlly = true; npc.skin.SharedMaterial = npc.allyMat; }
+            npc.GetDust();
+            go.Transform.SetParent((enemy ? lc.enemies : lc.allies).Transform, true);
+        }
+    }
+}
+
+internal static class Crowd
+{
+    public readonly record struct Result(double FrameMs, double AllocPerFrame, double FloorMs);
+
+    public static Result Run(int members, int frames)
+    {
+        var host = Game.Open(level: 2);
+        var lc = LevelManager.instance!.levelContainer;
+        lc.player.canPlay = true;
+        lc.enemy.StartGame();
+        int enemyShare = members / 10;
+        Game.Recruit(lc, members - enemyShare, enemy: false);
+        Game.Recruit(lc, enemyShare, enemy: true);
+        // The leader runs a wide circle through the arena, as a finger held off centre would make it.
+        var input = InputManager.instance!;
+        var times = new double[frames];
+        host.Step(30);
+        long before = 0;
+        for (int f = -60; f < frames; f++)
+        {
+            float a = f * 0.02f;
+            input.input = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            if (f == 0) before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            if (f >= 0) times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        double floor = Floor(members, frames);
+        return new Result(times[frames / 2], (double)allocated / frames, floor);
+    }
+
+    struct Member
+    {
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public float Limits, OffsetX, OffsetZ;
+    }
+
+    /// <summary>The same per-member arithmetic as the follow rule, in one tight loop over a flat array.</summary>
+    static double Floor(int count, int frames)
+    {
+        var rng = new Random(7);
+        var members = new Member[count];
+        for (int i = 0; i < count; i++)
+            members[i] = new Member
+            {
+                Position = new Vector3((float)rng.NextDouble() * 8 - 4, 0, (float)rng.NextDouble() * 8 - 4),
+                Rotation = Quaternion.Identity,
+                Limits = 1.5f + (float)rng.NextDouble(),
+                OffsetX = (float)rng.NextDouble() * 2.5f,
+                OffsetZ = (float)rng.NextDouble() * 5 - 2.5f,
+            };
+        var times = new double[frames];
+        var leader = Vector3.Zero;
+        const float dt = 1f / 60f;
+        for (int f = -30; f < frames; f++)
+        {
+            float a = f * 0.02f;
+            leader += new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 7 * dt;
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < members.Length; i++)
+            {
+                ref var m = ref members[i];
+                var look = Rotations.LookRotation(leader - m.Position, Vector3.UnitY);
+                m.Rotation = Rotations.Slerp(m.Rotation, look, dt * 5);
+                if (MathF.Abs(m.Position.X - leader.X) > m.Limits || MathF.Abs(m.Position.Z - leader.Z) > m.Limits)
+                    m.Position = Rotations.MoveTowards(m.Position, leader + new Vector3(m.OffsetX, 0, m.OffsetZ), 7 * dt);
+            }
+            if (f >= 0) times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return times[frames / 2];
+    }
+}
+
+internal static class Burst
+{
+    public readonly record struct Result(int Copies, double FrameMs);
+
+    /// <summary>The leader runs through an "x3" gate with <paramref name="followers"/> followers: one frame makes all the copies.</summary>
+    public static Result Run(int followers)
+    {
+        var host = Game.Open(level: 2);
+        var lc = LevelManager.instance!.levelContainer;
+        Game.Recruit(lc, followers, enemy: false);
+        host.Step(10);
+        var gate = EngineObject.Instantiate(Resources.Load<GameObject>("Mult")!, lc.player.Transform.Position + new Vector3(0, 0, 4), Quaternion.Identity);
+        host.Step();
+        var m = gate.GetComponent<Multiplier>()!;
+        m.multBool = true; m.sumBool = false; m.number = 3;
+        host.Step();
+        int before = lc.allies.Transform.ChildCount;
+        gate.Transform.Position = lc.player.Transform.Position;
+        double worst = 0;
+        for (int i = 0; i < 4 && lc.allies.Transform.ChildCount == before; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        return new Result(lc.allies.Transform.ChildCount - before, worst);
+    }
+}
+
+internal static class LevelLoad
+{
+    public static double Run(int repeats)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < repeats; i++)
+        {
+            Game.Open(level: 5);
+            var template = Resources.Load<GameObject>("levels/level-4")!;
+            long t0 = Stopwatch.GetTimestamp();
+            var fresh = LevelBuilder.Build(LevelFile.Load(Path.Combine(GameContent.DefaultLevelsFolder, "level-4.json")), "bench");
+            var copy = EngineObject.Instantiate(fresh);
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            EngineObject.DestroyImmediate(copy);
+            _ = template;
+        }
+        times.Sort();
+        return times[times.Count / 2];
+    }
+}
+
+internal static class Realtime
+{
+    /// <summary>Game seconds per wall second of a headless level played by the built-in player.</summary>
+    public static double Run()
+    {
+        var host = new HeadlessHost();
+        GameRandom.Seed(1);
+        GameContent.Register(new GameOptions { Level = 4, AutoplaySeed = 1 });
+        host.Open(GameScene.BuildIndex);
+        bool done = false;
+        host.Step();
+        LevelManager.instance!.endGameEvent.AddListener(_ => done = true);
+        var sw = Stopwatch.StartNew();
+        host.RunUntil(() => done, 200);
+        return Time.Elapsed / sw.Elapsed.TotalSeconds;
+    }
+}

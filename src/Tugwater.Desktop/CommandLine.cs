@@ -1,0 +1,169 @@
+using System.Globalization;
+
+namespace Tugwater.Desktop;
+
+/// <summary>What the command line asked for. The game's integration reads the options it wires up.</summary>
+public sealed record DesktopOptions
+{
+    public int? Level { get; init; }
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public bool Autoplay { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: stop after that many verdicts.</summary>
+    public int? Levels { get; init; }
+    public bool Headless { get; init; }
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Game time in seconds at which the screenshot is taken.</summary>
+    public float? ScreenshotAt { get; init; }
+    /// <summary>Game time in seconds after which the program leaves.</summary>
+    public float? QuitAfter { get; init; }
+    public bool Stats { get; init; }
+    /// <summary>How many figures the demo scene runs (to try the renderer with a big crowd).</summary>
+    public int? DemoFigures { get; init; }
+    public bool Help { get; init; }
+}
+
+/// <summary>Strict parsing of the executable's options: anything wrong or incomplete is an error, nothing is guessed.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        usage: tugwater [options]
+
+          (no options)                    open the window and play, from the saved level
+          --level N                       start at level N (N >= 1)
+          --data-dir DIR                  keep saved data in DIR instead of the user's data folder
+          --seed S                        seed the shared random source (a 32-bit whole number)
+          --autoplay                      a built-in player plays through the same pointer events as a person
+          --levels K                      with --autoplay: stop after K verdicts (K >= 1)
+          --headless                      no window: fixed 1/60 s frames, as fast as the machine goes
+          --screenshot FILE --at SECONDS  save a PNG of the window at that game time (the folder must exist)
+          --quit-after SECONDS            leave after that much game time
+          --stats                         print fps, frame time, draw calls, objects and memory once a second
+          --demo-figures N                the demo scene (shown while no game scene is registered) runs N figures
+          --help                          show this text
+
+        Game time counts frame time before the game's time scale, so a paused game still reaches it.
+        Keys: arrows or WASD steer like a finger dragged from the lower middle of the screen; F11 toggles fullscreen.
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
+    {
+        options = new DesktopOptions();
+        error = "";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var o = new DesktopOptions();
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            if (!seen.Add(name))
+            {
+                error = $"{name} is given twice";
+                return false;
+            }
+
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--stats":
+                    o = o with { Stats = true };
+                    break;
+                case "--level":
+                    if (!Whole(name, Value(), 1, out var level, out error)) return false;
+                    o = o with { Level = level };
+                    break;
+                case "--levels":
+                    if (!Whole(name, Value(), 1, out var levels, out error)) return false;
+                    o = o with { Levels = levels };
+                    break;
+                case "--demo-figures":
+                    if (!Whole(name, Value(), 0, out var figures, out error)) return false;
+                    if (figures > 100_000) { error = "--demo-figures takes at most 100000"; return false; }
+                    o = o with { DemoFigures = figures };
+                    break;
+                case "--seed":
+                    if (!Whole(name, Value(), int.MinValue, out var seed, out error)) return false;
+                    o = o with { Seed = seed };
+                    break;
+                case "--data-dir":
+                {
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir)) { error = "--data-dir needs a folder"; return false; }
+                    o = o with { DataDir = dir };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var file = Value();
+                    if (string.IsNullOrWhiteSpace(file)) { error = "--screenshot needs a file name"; return false; }
+                    o = o with { ScreenshotPath = file };
+                    break;
+                }
+                case "--at":
+                    if (!Seconds(name, Value(), out var at, out error)) return false;
+                    o = o with { ScreenshotAt = at };
+                    break;
+                case "--quit-after":
+                    if (!Seconds(name, Value(), out var quit, out error)) return false;
+                    o = o with { QuitAfter = quit };
+                    break;
+                default:
+                    error = name.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{name}'";
+                    return false;
+            }
+        }
+
+        if (o.Levels is not null && !o.Autoplay) { error = "--levels goes only with --autoplay"; return false; }
+        if ((o.ScreenshotPath is null) != (o.ScreenshotAt is null)) { error = "--screenshot and --at go together"; return false; }
+        if (o.ScreenshotPath is not null && o.Headless) { error = "--screenshot needs the window; it cannot go with --headless"; return false; }
+        if (o.ScreenshotAt is { } shotAt && o.QuitAfter is { } quitAfter && shotAt > quitAfter)
+        {
+            error = "--at is later than --quit-after: the screenshot would never be taken";
+            return false;
+        }
+
+        options = o;
+        return true;
+    }
+
+    static bool Whole(string name, string? text, int min, out int value, out string error)
+    {
+        error = "";
+        if (text is null) { value = 0; error = $"{name} needs a whole number"; return false; }
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
+        {
+            error = $"{name}: '{text}' is not a whole number";
+            return false;
+        }
+        if (value < min) { error = $"{name} must be at least {min}"; return false; }
+        return true;
+    }
+
+    static bool Seconds(string name, string? text, out float value, out string error)
+    {
+        error = "";
+        if (text is null) { value = 0; error = $"{name} needs a number of seconds"; return false; }
+        if (!float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) || !float.IsFinite(value))
+        {
+            error = $"{name}: '{text}' is not a number of seconds";
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,263 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tugwater.Desktop.Demo;
+using Tugwater.Desktop.Drawing;
+using Tugwater.Desktop.Platform;
+using Tugwater.Engine;
+
+namespace Tugwater.Desktop;
+
+/// <summary>
+/// The desktop host: opens the window, feeds input to the engine, runs the engine's frame loop with the
+/// real frame time and draws at the loop's drawing step; or, with --headless, runs the same loop with
+/// fixed frames and no window. Scenes come from <c>registerScenes</c>; the host opens build index 0.
+/// </summary>
+public static class DesktopHost
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int DefaultDemoFigures = 48;
+
+    /// <summary>Runs until the window closes, the game quits or --quit-after; returns the exit code.</summary>
+    public static int Run(DesktopOptions options, Action? registerScenes = null)
+    {
+        if (options.ScreenshotPath is { } shot && ScreenshotProblem(shot) is { } problem)
+        {
+            Console.Error.WriteLine($"tugwater: {problem}");
+            return 2;
+        }
+        return options.Headless ? RunHeadless(options, registerScenes) : RunWindow(options, registerScenes);
+    }
+
+    /// <summary>Why a screenshot could not be saved at that path, checked before the run starts; null when it can.</summary>
+    static string? ScreenshotProblem(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"cannot save the screenshot as '{path}': {e.Message}";
+        }
+        if (Directory.Exists(full)) return $"cannot save the screenshot as '{path}': that is a folder";
+        var dir = Path.GetDirectoryName(full);
+        if (dir is not null && !Directory.Exists(dir)) return $"cannot save the screenshot as '{path}': the folder '{dir}' does not exist";
+        return null;
+    }
+
+    static void Prepare(DesktopOptions options, Action? registerScenes)
+    {
+        Prefs.Store = KeyValueStore.Open(options.DataDir ?? KeyValueStore.DefaultDirectory());
+        if (options.Seed is { } seed) GameRandom.Seed(seed);
+        registerScenes?.Invoke();
+        // The demo stands in until the game registers its own scenes.
+        if (SceneManager.SceneCount == 0) DemoScene.Register(options.DemoFigures ?? DefaultDemoFigures);
+    }
+
+    static bool TimeToQuit(DesktopOptions options) =>
+        Application.QuitRequested || options.QuitAfter is { } q && Time.UnscaledElapsed >= q - Time.Epsilon;
+
+    // --- headless -------------------------------------------------------------------------------
+
+    static int RunHeadless(DesktopOptions options, Action? registerScenes)
+    {
+        var host = new HeadlessHost(DefaultWidth, DefaultHeight, 1f / 60f);
+        AudioSystem.Backend = new SilentAudio();
+        Prepare(options, registerScenes);
+        var stats = options.Stats ? new FrameStats(Console.Out) : null;
+        host.Open(0);
+        while (!TimeToQuit(options))
+        {
+            host.Step();
+            stats?.Frame(drawCalls: 0);
+        }
+        stats?.Finish(drawCalls: 0);
+        return 0;
+    }
+
+    // --- window ---------------------------------------------------------------------------------
+
+    static unsafe int RunWindow(DesktopOptions options, Action? registerScenes)
+    {
+        Raylib.SetTraceLogCallback(&RaylibLog);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tugwater");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("tugwater: cannot open a window (is there a display? --headless runs without one)");
+            return 1;
+        }
+        if (Rlgl.GetVersion() is not (GlVersion.OpenGl33 or GlVersion.OpenGl43))
+        {
+            Raylib.CloseWindow();
+            Console.Error.WriteLine("tugwater: OpenGL 3.3 or newer is needed");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetTargetFPS(60);
+
+        var window = new Window(options);
+        try
+        {
+            return window.Run(registerScenes);
+        }
+        finally
+        {
+            window.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static unsafe void RaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        if (level < (int)TraceLogLevel.Warning) return;
+        var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+        Console.Error.WriteLine("raylib: " + message);
+    }
+
+    /// <summary>One window's run: the frame renderer, input, sound, screenshot and statistics.</summary>
+    sealed class Window(DesktopOptions options) : IDisposable
+    {
+        readonly DesktopInput input = new();
+        FrameRenderer? frame;
+        RaylibAudio? audio;
+        FrameStats? stats;
+        bool shotTaken;
+        int exitCode;
+
+        public int Run(Action? registerScenes)
+        {
+            GameLoop.Reset();
+            Application.IsHeadless = false;
+            FollowWindowSize();
+            frame = new FrameRenderer();
+            audio = RaylibAudio.TryOpen();
+            Rendering.Backend = frame;
+            AudioSystem.Backend = audio is null ? new SilentAudio() : audio;
+            Prepare(options, registerScenes);
+            GameLoop.Draw = Draw;
+            stats = options.Stats ? new FrameStats(Console.Out) : null;
+
+            SceneManager.LoadNow(0);
+            bool first = true;
+            while (!Raylib.WindowShouldClose())
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                FollowWindowSize();
+                input.Poll();
+                GameLoop.RunFrame(first ? 1f / 60f : Raylib.GetFrameTime());
+                first = false;
+                stats?.Frame(frame.DrawCalls);
+                if (TimeToQuit(options)) break;
+            }
+            input.ReleaseAll();
+            stats?.Finish(frame.DrawCalls);
+
+            if (options.ScreenshotPath is { } path && !shotTaken && exitCode == 0)
+            {
+                Console.Error.WriteLine($"tugwater: no screenshot saved to '{path}': the run ended at game time {Time.UnscaledElapsed:0.00} s, before {options.ScreenshotAt:0.00} s");
+                exitCode = 1;
+            }
+            return exitCode;
+        }
+
+        static void FollowWindowSize()
+        {
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (w > 0 && h > 0) { Screen.Width = w; Screen.Height = h; }
+        }
+
+        void Draw()
+        {
+            var f = frame!;
+            f.Advance(Time.DeltaTime);
+            Raylib.BeginDrawing();
+            f.DrawFrame(Screen.Width, Screen.Height);
+            if (options.ScreenshotPath is { } path && !shotTaken && Time.UnscaledElapsed >= options.ScreenshotAt!.Value - Time.Epsilon)
+            {
+                shotTaken = true;
+                SaveScreenshot(path);
+            }
+            Raylib.EndDrawing();
+        }
+
+        unsafe void SaveScreenshot(string path)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            byte[] rgba;
+            try
+            {
+                if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255; // the window is opaque
+            try
+            {
+                File.WriteAllBytes(path, Png.Encode(rgba, image.Width, image.Height));
+                Console.Error.WriteLine($"tugwater: screenshot saved to '{path}' at game time {Time.UnscaledElapsed:0.00} s");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"tugwater: cannot save the screenshot to '{path}': {e.Message}");
+                exitCode = 1;
+            }
+        }
+
+        public void Dispose()
+        {
+            GameLoop.Draw = null;
+            Rendering.Backend = new HeadlessRenderBackend();
+            AudioSystem.Backend = new SilentAudio();
+            frame?.Dispose();
+            audio?.Dispose();
+        }
+    }
+}
+
+/// <summary>
+/// The --stats line, once a second of real time and once at the end: frames per second and mean real
+/// frame time over that second, draw calls of the last drawn frame, live objects and managed memory.
+/// </summary>
+public sealed class FrameStats(TextWriter output)
+{
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double windowStart;
+    int frames;
+    int totalFrames;
+
+    public void Frame(int drawCalls)
+    {
+        frames++;
+        totalFrames++;
+        double now = clock.Elapsed.TotalSeconds;
+        if (now - windowStart >= 1.0) Print(now, drawCalls);
+    }
+
+    public void Finish(int drawCalls)
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        if (frames == 0) { frames = totalFrames; windowStart = 0; }
+        Print(now, drawCalls);
+    }
+
+    void Print(double now, int drawCalls)
+    {
+        double span = Math.Max(now - windowStart, 1e-6);
+        double fps = frames / span;
+        double ms = frames > 0 ? span * 1000.0 / frames : 0;
+        double mb = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
+        output.WriteLine(FormattableString.Invariant(
+            $"stats fps={fps:0.0} frame_ms={ms:0.00} draw_calls={drawCalls} objects={GameLoop.ObjectCount} managed_mb={mb:0.0}"));
+        output.Flush();
+        windowStart = now;
+        frames = 0;
+    }
+}

@@ -1,0 +1,262 @@
+using System.Numerics;
+using Tugwater.Engine;
+
+namespace Tugwater.Desktop.Drawing;
+
+public enum FigureMesh { Capsule, Sphere, Cylinder, Cone, Box }
+
+/// <summary>One simple mesh of a figure: which mesh, where (in the figure's own space) and in what colour.</summary>
+public struct FigurePart
+{
+    public FigureMesh Mesh;
+    public Matrix4x4 Local;
+    public Color Color;
+}
+
+/// <summary>
+/// Builds a crowd figure out of simple meshes (legs, body, arms, head and an accessory) and poses it
+/// procedurally from its animation state. A figure stands on its pivot and faces +z; a normal one is
+/// about 1.6 units tall, the height of a crowd member's capsule. Pure arithmetic: no allocation, no drawing.
+/// </summary>
+public static class FigurePoser
+{
+    public const int MaxParts = 16;
+
+    /// <summary>The proportions below make a figure about 1.1 tall; this brings it to 1.6.</summary>
+    const float UnitScale = 1.45f;
+
+    // A normal figure's proportions, in units.
+    const float LegLength = 0.42f, LegWidth = 0.15f, HipSpread = 0.085f;
+    const float TorsoHeight = 0.40f, TorsoWidth = 0.30f, TorsoDepth = 0.22f;
+    const float HeadSize = 0.27f;
+    const float ArmLength = 0.36f, ArmWidth = 0.11f, ShoulderHeight = 0.33f, ShoulderSpread = 0.2f;
+
+    /// <summary>Width of the blob shadow under a figure of that build (at scale 1).</summary>
+    public static float FootprintDiameter(FigureBuild build) => BuildScale(build) * UnitScale * (build == FigureBuild.Fat ? 0.75f : 0.5f);
+
+    /// <summary>Overall scale of a build: giants tower over the crowd, leaders stand out.</summary>
+    public static float BuildScale(FigureBuild build) => build switch
+    {
+        FigureBuild.Giant => 2.1f,
+        FigureBuild.Leader => 1.3f,
+        FigureBuild.Fat => 1.05f,
+        _ => 1f,
+    };
+
+    /// <summary>How much wider than tall a build is drawn, on top of its scale.</summary>
+    static float Girth(FigureBuild build) => build switch
+    {
+        FigureBuild.Fat => 1.65f,
+        FigureBuild.Giant => 1.15f,
+        _ => 1f,
+    };
+
+    /// <summary>
+    /// Writes the parts of a posed figure into <paramref name="parts"/> and returns how many.
+    /// <paramref name="time"/> is the time in the state plus the figure's phase.
+    /// </summary>
+    public static int Pose(FigureBuild build, string accessory, string state, float time, Color body, Color accessoryColor, Span<FigurePart> parts)
+    {
+        var pose = Animate(state, time);
+        float girth = Girth(build);
+        float scale = BuildScale(build);
+        var figure = Matrix4x4.CreateScale(scale * UnitScale);
+
+        Color limbs = Shade(body, 0.78f);
+        Color head = Color.Lerp(body, Color.White, 0.28f).WithAlpha(body.A);
+
+        // The hips carry the bounce; the upper body turns about them.
+        var hips = Matrix4x4.CreateRotationY(pose.Yaw) * Matrix4x4.CreateTranslation(0, LegLength + pose.Lift, 0) * figure;
+        var upper = Matrix4x4.CreateRotationX(pose.Lean) * hips;
+
+        int n = 0;
+        float hip = HipSpread * girth;
+        parts[n++] = Limb(FigureMesh.Capsule, new Vector3(-hip, 0, 0), pose.LeftLeg, 0, LegLength, LegWidth * MathF.Sqrt(girth), limbs, hips);
+        parts[n++] = Limb(FigureMesh.Capsule, new Vector3(hip, 0, 0), pose.RightLeg, 0, LegLength, LegWidth * MathF.Sqrt(girth), limbs, hips);
+
+        float breathe = 1f + pose.Breath;
+        parts[n++] = new FigurePart
+        {
+            Mesh = FigureMesh.Capsule,
+            Local = Matrix4x4.CreateScale(TorsoWidth * girth * 2f, (TorsoHeight + 0.06f) * breathe, TorsoDepth * girth * 2f)
+                    * Matrix4x4.CreateTranslation(0, TorsoHeight * 0.5f * breathe, 0) * upper,
+            Color = body,
+        };
+
+        float shoulder = ShoulderSpread * (0.75f + 0.25f * girth) + (girth - 1f) * 0.06f;
+        var shoulderY = ShoulderHeight * breathe;
+        parts[n++] = Limb(FigureMesh.Capsule, new Vector3(-shoulder, shoulderY, 0), pose.LeftArm, -pose.LeftArmOut, ArmLength, ArmWidth, body, upper);
+        parts[n++] = Limb(FigureMesh.Capsule, new Vector3(shoulder, shoulderY, 0), pose.RightArm, pose.RightArmOut, ArmLength, ArmWidth, body, upper);
+
+        var headFrame = Matrix4x4.CreateRotationX(pose.Nod) * Matrix4x4.CreateTranslation(0, TorsoHeight * breathe + 0.02f, 0) * upper;
+        float headCentre = HeadSize * 0.5f;
+        parts[n++] = new FigurePart
+        {
+            Mesh = FigureMesh.Sphere,
+            Local = Matrix4x4.CreateScale(HeadSize) * Matrix4x4.CreateTranslation(0, headCentre, 0) * headFrame,
+            Color = head,
+        };
+
+        n += Accessory(accessory, accessoryColor, headFrame, upper, girth, parts[n..]);
+        return n;
+    }
+
+    /// <summary>A limb hanging from its joint, swung about x (forward and back) and z (out to the side).</summary>
+    static FigurePart Limb(FigureMesh mesh, Vector3 joint, float swing, float spread, float length, float width, Color color, in Matrix4x4 parent)
+    {
+        var local = Matrix4x4.CreateScale(width * 2f, length + width * 0.5f, width * 2f)
+                    * Matrix4x4.CreateTranslation(0, -length * 0.5f, 0)
+                    * Matrix4x4.CreateRotationX(swing)
+                    * Matrix4x4.CreateRotationZ(spread)
+                    * Matrix4x4.CreateTranslation(joint)
+                    * parent;
+        return new FigurePart { Mesh = mesh, Local = local, Color = color };
+    }
+
+    static int Accessory(string accessory, Color color, in Matrix4x4 head, in Matrix4x4 upper, float girth, Span<FigurePart> parts)
+    {
+        switch (accessory)
+        {
+            case "crown":
+            {
+                float top = HeadSize * 0.92f;
+                parts[0] = new FigurePart
+                {
+                    Mesh = FigureMesh.Cylinder,
+                    Local = Matrix4x4.CreateScale(HeadSize * 0.78f, 0.07f, HeadSize * 0.78f) * Matrix4x4.CreateTranslation(0, top, 0) * head,
+                    Color = color,
+                };
+                for (int i = 0; i < 5; i++)
+                {
+                    float a = MathF.Tau * i / 5f;
+                    var at = new Vector3(MathF.Cos(a) * HeadSize * 0.33f, top + 0.065f, MathF.Sin(a) * HeadSize * 0.33f);
+                    parts[1 + i] = new FigurePart
+                    {
+                        Mesh = FigureMesh.Cone,
+                        Local = Matrix4x4.CreateScale(0.06f, 0.07f, 0.06f) * Matrix4x4.CreateTranslation(at) * head,
+                        Color = color,
+                    };
+                }
+                return 6;
+            }
+            case "headband":
+                parts[0] = new FigurePart
+                {
+                    Mesh = FigureMesh.Cylinder,
+                    Local = Matrix4x4.CreateScale(HeadSize * 1.07f, 0.06f, HeadSize * 1.07f) * Matrix4x4.CreateTranslation(0, HeadSize * 0.62f, 0) * head,
+                    Color = color,
+                };
+                return 1;
+            case "flag":
+            {
+                float back = -TorsoDepth * girth - 0.03f;
+                const float poleHeight = 0.95f;
+                parts[0] = new FigurePart
+                {
+                    Mesh = FigureMesh.Cylinder,
+                    Local = Matrix4x4.CreateScale(0.035f, poleHeight, 0.035f) * Matrix4x4.CreateTranslation(0, poleHeight * 0.5f, back) * upper,
+                    Color = new Color(0.35f, 0.25f, 0.15f),
+                };
+                parts[1] = new FigurePart
+                {
+                    Mesh = FigureMesh.Box,
+                    Local = Matrix4x4.CreateScale(0.34f, 0.22f, 0.02f) * Matrix4x4.CreateTranslation(0.18f, poleHeight - 0.12f, back) * upper,
+                    Color = color,
+                };
+                return 2;
+            }
+            default:
+                return 0;
+        }
+    }
+
+    static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+
+    /// <summary>Joint angles (radians) and offsets of a pose.</summary>
+    public struct Joints
+    {
+        public float LeftLeg, RightLeg, LeftArm, RightArm, LeftArmOut, RightArmOut;
+        public float Lean, Nod, Yaw, Lift, Breath;
+    }
+
+    const float Deg = MathF.PI / 180f;
+
+    /// <summary>
+    /// The pose of a state at a moment. Swing angles turn a hanging limb about x: negative swings it
+    /// forward. Lean and nod tip the body and the head: positive is forward.
+    /// </summary>
+    public static Joints Animate(string state, float t)
+    {
+        var j = new Joints();
+        switch (state)
+        {
+            case "Run":
+            {
+                float s = MathF.Sin(t * 13f);
+                j.LeftLeg = 38 * Deg * s;
+                j.RightLeg = -j.LeftLeg;
+                j.LeftArm = -42 * Deg * s;
+                j.RightArm = -j.LeftArm;
+                j.LeftArmOut = j.RightArmOut = 8 * Deg;
+                j.Lean = 14 * Deg;
+                j.Lift = 0.035f * MathF.Abs(MathF.Cos(t * 13f));
+                break;
+            }
+            case "Dance":
+            {
+                float beat = MathF.Sin(t * 6f);
+                j.Lift = 0.07f * MathF.Abs(beat);
+                j.Yaw = t * 2.2f;
+                j.LeftArmOut = j.RightArmOut = (150 + 18 * beat) * Deg;
+                j.LeftLeg = 12 * Deg * beat;
+                j.RightLeg = -j.LeftLeg;
+                j.Lean = -4 * Deg * beat;
+                j.Nod = 10 * Deg * beat;
+                break;
+            }
+            case "Sad":
+            {
+                float sway = MathF.Sin(t * 1.3f);
+                j.Lean = 24 * Deg;
+                j.Nod = 30 * Deg;
+                j.LeftArm = j.RightArm = -10 * Deg;
+                j.LeftArmOut = j.RightArmOut = 2 * Deg;
+                j.Yaw = 4 * Deg * sway;
+                j.Lift = -0.02f;
+                j.Breath = 0.012f * MathF.Sin(t * 1.6f);
+                break;
+            }
+            case "Pull":
+            {
+                float heave = MathF.Sin(t * 5f);
+                j.Lean = (-26 + 6 * heave) * Deg;
+                j.LeftArm = j.RightArm = (-82 - 8 * heave) * Deg;
+                j.LeftArmOut = j.RightArmOut = -6 * Deg;
+                j.LeftLeg = -24 * Deg;
+                j.RightLeg = 16 * Deg;
+                j.Nod = -8 * Deg;
+                j.Lift = -0.03f + 0.01f * heave;
+                break;
+            }
+            case "Cheer":
+            {
+                float hop = MathF.Sin(t * 7f);
+                j.Lift = 0.22f * MathF.Max(0f, hop);
+                j.LeftArmOut = j.RightArmOut = (160 + 15 * MathF.Sin(t * 14f)) * Deg;
+                j.LeftLeg = j.RightLeg = -12 * Deg * MathF.Max(0f, hop);
+                j.Nod = -12 * Deg;
+                break;
+            }
+            default: // "Idle" and anything unknown
+            {
+                float breath = MathF.Sin(t * 2.1f);
+                j.Breath = 0.02f * breath;
+                j.LeftArmOut = j.RightArmOut = (6 + 2 * breath) * Deg;
+                j.LeftArm = j.RightArm = 3 * Deg * MathF.Sin(t * 1.05f);
+                j.Nod = 2 * Deg * breath;
+                break;
+            }
+        }
+        return j;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tugwater.Desktop.Drawing;
+
+/// <summary>
+/// Our one 3-D shader: flat colours under one directional light plus ambient, drawn instanced.
+/// Each instance brings its transform and, in the transform's unused bottom row, its colour.
+/// </summary>
+public sealed unsafe class LitShader : IDisposable
+{
+    const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragPosition;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            // For rotation times scale (mirror included) the inverse transpose is the matrix with each
+            // column divided by its squared length: far cheaper than inverse() per vertex.
+            mat3 a = mat3(m);
+            fragNormal = a * (vertexNormal / vec3(dot(a[0], a[0]), dot(a[1], a[1]), dot(a[2], a[2])));
+            fragPosition = world.xyz;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    const string FragmentSource = """
+        #version 330
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragPosition;
+        uniform vec3 lightDirection;   // towards the light
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform int shading;           // 0 lit, 1 unlit, 2 water, 3 shadow
+        uniform float time;
+        out vec4 finalColor;
+        void main()
+        {
+            if (shading == 1 || shading == 3) { finalColor = fragColor; return; }
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, lightDirection), 0.0);
+            vec3 rgb = fragColor.rgb * (ambientColor + lightColor * diffuse);
+            float alpha = fragColor.a;
+            if (shading == 2)
+            {
+                // Water: slow crossing ripples catch the light.
+                float w = sin(fragPosition.x * 1.9 + time * 1.7) * sin(fragPosition.z * 1.5 - time * 1.3)
+                        + 0.5 * sin((fragPosition.x + fragPosition.z) * 3.1 + time * 2.3);
+                rgb += vec3(0.10, 0.12, 0.14) * smoothstep(0.6, 1.4, w);
+            }
+            finalColor = vec4(rgb, alpha);
+        }
+        """;
+
+    public Shader Shader { get; }
+    readonly int lightDirectionLoc, lightColorLoc, ambientLoc, shadingLoc, timeLoc;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the 3-D shader did not compile (OpenGL 3.3 is needed)");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        lightDirectionLoc = Raylib.GetShaderLocation(Shader, "lightDirection");
+        lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
+        ambientLoc = Raylib.GetShaderLocation(Shader, "ambientColor");
+        shadingLoc = Raylib.GetShaderLocation(Shader, "shading");
+        timeLoc = Raylib.GetShaderLocation(Shader, "time");
+    }
+
+    /// <summary>Sets the light for the frame. <paramref name="towardsLight"/> is already in raylib's space.</summary>
+    public void SetLight(Vector3 towardsLight, Vector3 light, Vector3 ambient, float time)
+    {
+        var d = Vector3.Normalize(towardsLight);
+        Raylib.SetShaderValue(Shader, lightDirectionLoc, &d, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, lightColorLoc, &light, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, ambientLoc, &ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, timeLoc, &time, ShaderUniformDataType.Float);
+    }
+
+    public void SetShading(int mode) => Raylib.SetShaderValue(Shader, shadingLoc, &mode, ShaderUniformDataType.Int);
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

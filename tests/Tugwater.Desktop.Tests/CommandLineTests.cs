@@ -1,0 +1,85 @@
+using Tugwater.Engine;
+
+namespace Tugwater.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("")]
+    [InlineData("--level 3")]
+    [InlineData("--data-dir /tmp/x --seed -42")]
+    [InlineData("--autoplay --levels 5 --headless --stats")]
+    [InlineData("--screenshot shot.png --at 2 --quit-after 3")]
+    [InlineData("--at 0.5 --screenshot shot.png")]
+    [InlineData("--demo-figures 2000 --quit-after 1.5")]
+    public void Good_argument_lists_parse(string line)
+    {
+        Assert.True(CommandLine.TryParse(Split(line), out _, out var error), error);
+    }
+
+    [Theory]
+    [InlineData("--level", "--level needs")]
+    [InlineData("--level 0", "at least 1")]
+    [InlineData("--level two", "not a whole number")]
+    [InlineData("--level 2 --level 3", "twice")]
+    [InlineData("--seed 1.5", "not a whole number")]
+    [InlineData("--levels 3", "only with --autoplay")]
+    [InlineData("--screenshot shot.png", "go together")]
+    [InlineData("--at 2", "go together")]
+    [InlineData("--screenshot --at 2", "needs a file name")]
+    [InlineData("--screenshot s.png --at 2 --headless", "cannot go with --headless")]
+    [InlineData("--screenshot s.png --at 5 --quit-after 3", "never be taken")]
+    [InlineData("--quit-after -1", "not a number of seconds")]
+    [InlineData("--quit-after soon", "not a number of seconds")]
+    [InlineData("--data-dir", "needs a folder")]
+    [InlineData("--fullscreen", "unknown option")]
+    [InlineData("level 3", "unexpected argument")]
+    public void Bad_argument_lists_say_what_is_wrong(string line, string expected)
+    {
+        Assert.False(CommandLine.TryParse(Split(line), out _, out var error));
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void Values_reach_the_options()
+    {
+        Assert.True(CommandLine.TryParse(
+            Split("--level 4 --data-dir d --seed 7 --autoplay --levels 2 --screenshot s.png --at 1.25 --quit-after 2 --stats"),
+            out var o, out _));
+        Assert.Equal(new DesktopOptions
+        {
+            Level = 4, DataDir = "d", Seed = 7, Autoplay = true, Levels = 2,
+            ScreenshotPath = "s.png", ScreenshotAt = 1.25f, QuitAfter = 2f, Stats = true,
+        }, o);
+    }
+
+    [Fact]
+    public void A_screenshot_into_a_missing_folder_is_refused_before_anything_opens()
+    {
+        var missing = Path.Combine(Path.GetTempPath(), "tugwater-no-such-folder-" + Guid.NewGuid().ToString("N"), "shot.png");
+        int code = DesktopHost.Run(new DesktopOptions { ScreenshotPath = missing, ScreenshotAt = 1 });
+        Assert.Equal(2, code);
+        Assert.False(File.Exists(missing));
+    }
+
+    [Fact]
+    public void Headless_runs_the_demo_with_the_seed_and_the_data_folder_and_stops_on_time()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tugwater-headless-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int code = DesktopHost.Run(new DesktopOptions { Headless = true, QuitAfter = 0.5f, Seed = 1234, DataDir = dir, DemoFigures = 30 });
+            Assert.Equal(0, code);
+            Assert.Equal(1234, GameRandom.LastSeed);
+            Assert.Equal(Path.GetFullPath(dir), Prefs.Store.Directory);
+            Assert.InRange(Time.UnscaledElapsed, 0.5, 0.55);
+            Assert.True(GameLoop.ObjectCount > 30);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}
