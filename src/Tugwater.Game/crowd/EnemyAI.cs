@@ -60,7 +60,8 @@ public class EnemyAI : Behaviour
             }
         }
 
-        var candidate = neutral.GetChild(GameRandom.Range(0, count)).GameObject;
+        // The first candidate's index is drawn from 0 up to count - 1, that bound excluded as for every whole-number draw.
+        var candidate = neutral.GetChild(GameRandom.Range(0, count - 1)).GameObject;
         float best = 100;
         var me = Transform.Position;
         for (int i = 0; i < count; i++)

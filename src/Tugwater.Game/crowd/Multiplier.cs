@@ -52,8 +52,9 @@ public class Multiplier : Behaviour
                 }
                 else
                 {
+                    // Indices are drawn from 0 up to the count - 1, that bound excluded as for every whole-number draw.
                     for (int c = 0; c < number; c++)
-                        CopyFollower(allies.GetChild(GameRandom.Range(0, allies.ChildCount)).GameObject);
+                        CopyFollower(allies.GetChild(GameRandom.Range(0, allies.ChildCount - 1)).GameObject);
                 }
                 int copies = Transform.ChildCount;
                 for (int c = 0; c < copies - 2; c++) Transform.GetChild(2).SetParent(allies, true);
