@@ -1,0 +1,127 @@
+using Tugwater.Engine;
+
+namespace Tugwater.Game.Tests;
+
+public sealed class DataManagerTests : IDisposable
+{
+    readonly DataFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    /// <summary>Starts the game (the saved level, not a configured one) on the data folder.</summary>
+    GameHarness Start() => new(level: -1, beforeOpen: () => Prefs.Store = folder.Open());
+
+    [Fact]
+    public void A_fresh_install_starts_at_level_1_with_no_money_and_both_settings_on_and_writes_nothing()
+    {
+        var g = Start();
+        g.Host.Advance(1);
+        var data = DataManager.instance!;
+        Assert.Equal((1, 0, true, true), (data.level, data.money, data.sound, data.vibration));
+        Assert.Equal((1, 0), (GameManager.instance!.level, GameManager.instance.money));
+        Assert.Empty(Prefs.Store.Values);
+        Assert.False(folder.FileExists);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData(-1, false)]
+    public void A_setting_reads_as_on_only_when_stored_as_exactly_1(int stored, bool on)
+    {
+        folder.Seed(("sound", stored), ("vibration", stored));
+        Start();
+        Assert.Equal(on, DataManager.instance!.sound);
+        Assert.Equal(on, DataManager.instance.vibration);
+    }
+
+    [Fact]
+    public void Saved_values_are_read_under_their_own_keys()
+    {
+        folder.Seed(("level", 4), ("money", 250), ("sound", 0), ("vibration", 1));
+        Start();
+        var data = DataManager.instance!;
+        Assert.Equal((4, 250, false, true), (data.level, data.money, data.sound, data.vibration));
+    }
+
+    [Fact]
+    public void Every_setter_writes_its_own_key_to_disk_at_once_and_a_restart_reads_it_back()
+    {
+        Start();
+        var data = DataManager.instance!;
+
+        data.SetSound(false);
+        Assert.False(data.sound);
+        Assert.Equal(0, folder.Open().GetInt("sound", -99));
+        data.SetVibration(false);
+        Assert.Equal(0, folder.Open().GetInt("vibration", -99));
+        data.SetVibration(true);
+        Assert.Equal(1, folder.Open().GetInt("vibration", -99));
+        data.SetMoney(-30); // no range check: what the setter gets is what is stored
+        Assert.Equal(-30, data.money);
+        Assert.Equal(-30, folder.Open().GetInt("money", -99));
+        data.SetLevel(6);
+        Assert.Equal(6, data.level);
+
+        var disk = folder.Open();
+        Assert.Equal(["level", "money", "sound", "vibration"], disk.Values.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(6, disk.GetInt("level"));
+
+        Start(); // a new run: new host, new store on the same folder
+        data = DataManager.instance!;
+        Assert.Equal((6, -30, false, true), (data.level, data.money, data.sound, data.vibration));
+        Assert.Equal(6, GameManager.instance!.level);
+    }
+
+    [Fact]
+    public void Winning_level_3_stores_level_4_at_once_so_a_restart_begins_at_level_4()
+    {
+        folder.Seed(("level", 3));
+        var g = Start();
+        Assert.Equal(3, GameManager.instance!.level);
+        g.Levels.Success();
+        Assert.Equal(4, folder.Open().GetInt("level"));
+
+        // Quit on the end screen and start again.
+        var again = Start();
+        Assert.Equal(4, GameManager.instance!.level);
+        Assert.Equal("level-4(Clone)", again.Level.GameObject.Name);
+        Assert.Equal(45f, again.Ui.time);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_saved_level_below_1_reads_as_level_1_with_one_warning_and_the_file_is_left_alone(int stored)
+    {
+        folder.Seed(("level", stored), ("money", 12));
+        using var log = new LogCatcher();
+        var g = Start();
+        Assert.Equal(1, DataManager.instance!.level);
+        Assert.Equal(12, DataManager.instance.money);
+        Assert.Equal("level-1(Clone)", g.Level.GameObject.Name);
+        var warning = Assert.Single(log.Lines);
+        Assert.Contains($"saved level {stored}", warning);
+        Assert.Equal(stored, folder.Open().GetInt("level"));
+    }
+
+    [Fact]
+    public void A_scene_load_keeps_the_one_saved_data_and_its_fields_and_the_newcomer_never_reads_the_store()
+    {
+        folder.Seed(("level", 2), ("money", 5));
+        var g = Start();
+        var data = DataManager.instance!;
+        // The fields in memory now differ from the store: a re-read would show.
+        data.level = 9;
+        data.sound = false;
+        Prefs.Store.SetInt("money", 77);
+
+        GameManager.instance!.RestartScene();
+        g.Host.Step(2);
+
+        Assert.Same(data, DataManager.instance);
+        Assert.Single(g.Host.FindComponents<DataManager>());
+        Assert.Equal((9, 5, false), (data.level, data.money, data.sound));
+    }
+}
