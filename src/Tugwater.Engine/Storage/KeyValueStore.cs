@@ -6,7 +6,7 @@ namespace Tugwater.Engine;
 /// <summary>
 /// A persistent store of 32-bit integers by key, kept as prefs.json in a data folder. A save writes a
 /// temporary file, flushes it to the disk and renames it over the old one, so a crash never leaves a
-/// half-written file. A file that cannot be read is kept aside, and the keys it held read as absent.
+/// half-written file. A file that cannot be read is kept aside; what could be read of it is kept, the rest reads as absent.
 /// </summary>
 public sealed class KeyValueStore
 {
