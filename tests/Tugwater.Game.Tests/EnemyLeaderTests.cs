@@ -210,7 +210,7 @@ public class EnemyLeaderTests
         if (starts)
         {
             Assert.Equal(7, enemy.speed);
-            Assert.Equal("Run", enemy.animator.LastTrigger);
+            Assert.Equal("Run", enemy.animator!.LastTrigger);
             Assert.NotEqual(start, enemy.Transform.Position);
         }
         else
@@ -257,7 +257,7 @@ public class EnemyLeaderTests
         Assert.Same(enemy.GameObject, enemy.target);
         Assert.False(enemy.canPlay);
         Assert.False(enemy.agent.Enabled);
-        Assert.Equal(reaction, enemy.animator.LastTrigger);
+        Assert.Equal(reaction, enemy.animator!.LastTrigger);
         var at = enemy.Transform.Position;
         g.Host.Advance(1);
         Assert.Equal(at, enemy.Transform.Position);

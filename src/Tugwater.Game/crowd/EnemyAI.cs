@@ -8,7 +8,8 @@ public class EnemyAI : Behaviour
 {
     public NavAgent agent = null!;
     public float speed;
-    public Animator animator = null!;
+    /// <summary>Empty until <see cref="StartGame"/> takes the leader's own controller.</summary>
+    public Animator? animator;
     public GameObject? target;
     public bool canPlay;
 
