@@ -36,13 +36,11 @@ public class SlowmoToggler : Behaviour
 public class SlowmoKey : Behaviour
 {
     public Key key = Key.F9;
-    private bool slow;
 
+    // The time scale outlives a reload, so the key reads it rather than remembering its own state.
     protected override void Update()
     {
-        if (!Input.GetKeyDown(key)) return;
-        slow = !slow;
-        GetComponent<SlowmoToggler>()?.Slowmo(slow);
+        if (Input.GetKeyDown(key)) GetComponent<SlowmoToggler>()?.Slowmo(Time.TimeScale >= 1);
     }
 }
 
