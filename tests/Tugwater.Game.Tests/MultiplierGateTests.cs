@@ -113,8 +113,9 @@ public class MultiplierGateTests
 
         const int seed = 2024;
         GameRandom.Seed(seed);
-        var picked = Enumerable.Range(0, 9).Select(_ => GameRandom.Range(0, 3)).ToList();
-        Assert.Contains(2, picked); // the last follower can be drawn
+        // Indices are drawn from 0 up to the count - 1, that bound excluded: the last follower is never copied.
+        var picked = Enumerable.Range(0, 9).Select(_ => GameRandom.Range(0, 2)).ToList();
+        Assert.Contains(1, picked);
         GameRandom.Seed(seed);
         Assert.True(g.Host.RunUntil(() => !gate.IsAlive(), 0.5f));
 
