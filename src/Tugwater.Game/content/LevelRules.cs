@@ -125,7 +125,10 @@ public static class LevelRules
         {
             var s = l.Spawners[i];
             if (s.Kind is not ("Spawner" or "Spawner2")) throw Fail($"spawners[{i}].kind", $"must be \"Spawner\" or \"Spawner2\", not \"{s.Kind}\"");
-            InArena(s.At, $"spawners[{i}].at");
+            // Every drop must land where the leader can reach it.
+            var (lo, hi) = s.Kind == "Spawner" ? (new Spot(-2, -15), new Spot(5, 15)) : (new Spot(-4, -5), new Spot(5, 5));
+            foreach (var corner in new[] { s.At + lo, s.At + hi, s.At + new Spot(lo.X, hi.Z), s.At + new Spot(hi.X, lo.Z) })
+                if (!Inside(corner)) throw Fail($"spawners[{i}].at", $"the {s.Kind}'s drop area reaches {corner}, outside the arena");
         }
         for (int i = 0; i < l.Gates.Count; i++)
         {

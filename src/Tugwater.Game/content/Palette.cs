@@ -36,6 +36,8 @@ public static class Palette
     public static readonly Material GroundDarkMat = new("GroundDark", GrassDark);
     public static readonly Material SandMat = new("Sand", Sand);
     public static readonly Material WaterMat = new("Water", Water) { Shading = Shading.Water };
+    public static readonly Material SeaMat = new("Sea", Color.Hex("#2E9BD6")) { Shading = Shading.Water };
+    public static readonly Material FoamMat = new("Foam", Color.Hex("#DDF5FF"));
     public static readonly Material StoneMat = new("Stone", Stone);
     public static readonly Material RopeMat = new("Rope", Rope);
     public static readonly Material AllyPadMat = new("AllyPad", Ally.WithAlpha(0.55f)) { Shading = Shading.Unlit };

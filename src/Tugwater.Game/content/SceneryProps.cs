@@ -43,7 +43,7 @@ public static class SceneryProps
         var go = GameObject.CreateTemplate("Fountain");
         go.AddComponent<Scale>();
         // Sized so the stretch to (0.2, 3000, 0.2) makes a jet about 1.5 high.
-        Gates.Part(go.Transform, "Jet", PrimitiveShape.Cylinder, new Vector3(0, 0.00025f, 0), new Vector3(1f, 0.0005f, 1f), Palette.WaterMat, shadow: false);
+        Gates.Part(go.Transform, "Jet", PrimitiveShape.Cylinder, new Vector3(0, 0.00025f, 0), new Vector3(1f, 0.0005f, 1f), Palette.FoamMat, shadow: false);
         return go;
     }
 }
