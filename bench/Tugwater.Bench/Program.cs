@@ -16,14 +16,20 @@ public static class Program
     public static int Main(string[] args)
     {
         bool quick = args.Contains("--quick");
-        var unknown = args.Where(a => a != "--quick").ToList();
+        bool profile = args.Contains("--profile");
+        var unknown = args.Where(a => a is not ("--quick" or "--profile")).ToList();
         if (unknown.Count > 0)
         {
-            Console.Error.WriteLine("usage: Tugwater.Bench [--quick]");
+            Console.Error.WriteLine("usage: Tugwater.Bench [--quick] [--profile]");
             return 2;
         }
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         EngineLog.Sink = _ => { };
+        if (profile)
+        {
+            Profile.Run(10000, 300);
+            return 0;
+        }
         var rows = new List<(string figure, double value, string goal)>();
 
         foreach (int n in quick ? new[] { 1000, 10000 } : new[] { 1000, 10000, 50000 })
@@ -71,6 +77,27 @@ internal static class Game
         return host;
     }
 
+    /// <summary>
+    /// Lets both leaders play and moves the player's to the open ground at the arena's near edge, where
+    /// the circle it runs (see <see cref="Steer"/>) passes no station or gate.
+    /// </summary>
+    public static LevelContainer FreeRun()
+    {
+        var lc = LevelManager.instance!.levelContainer;
+        lc.player.canPlay = true;
+        // The enemy leader stands (its followers still close in on it), so no station sends a crowd off mid-measure.
+        lc.enemy.speed = 7;
+        lc.player.Transform.Position = new Vector3(0, 0, -9);
+        return lc;
+    }
+
+    /// <summary>A finger held off centre and turning: the leader runs a circle of about 3 units.</summary>
+    public static Vector2 Steer(int frame)
+    {
+        float a = frame * 0.04f;
+        return new Vector2(MathF.Cos(a), MathF.Sin(a));
+    }
+
     /// <summary>Makes <paramref name="count"/> followers of the leader at once, as recruits would be.</summary>
     public static void Recruit(LevelContainer lc, int count, bool enemy)
     {
@@ -100,9 +127,7 @@ internal static class Crowd
     public static Result Run(int members, int frames)
     {
         var host = Game.Open(level: 2);
-        var lc = LevelManager.instance!.levelContainer;
-        lc.player.canPlay = true;
-        lc.enemy.StartGame();
+        var lc = Game.FreeRun();
         int enemyShare = members / 10;
         Game.Recruit(lc, members - enemyShare, enemy: false);
         Game.Recruit(lc, enemyShare, enemy: true);
@@ -113,8 +138,7 @@ internal static class Crowd
         long before = 0;
         for (int f = -60; f < frames; f++)
         {
-            float a = f * 0.02f;
-            input.input = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            input.input = Game.Steer(f);
             if (f == 0) before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
@@ -152,8 +176,8 @@ internal static class Crowd
         const float dt = 1f / 60f;
         for (int f = -30; f < frames; f++)
         {
-            float a = f * 0.02f;
-            leader += new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 7 * dt;
+            var steer = Game.Steer(f);
+            leader += new Vector3(steer.X, 0, steer.Y) * 7 * dt;
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < members.Length; i++)
             {
@@ -235,5 +259,41 @@ internal static class Realtime
         var sw = Stopwatch.StartNew();
         host.RunUntil(() => done, 200);
         return Time.Elapsed / sw.Elapsed.TotalSeconds;
+    }
+}
+
+/// <summary>Where a crowd frame's time and allocations go, step by step (--profile).</summary>
+internal static class Profile
+{
+    public static void Run(int members, int frames)
+    {
+        var host = Game.Open(level: 2);
+        var lc = Game.FreeRun();
+        Game.Recruit(lc, members - members / 10, enemy: false);
+        Game.Recruit(lc, members / 10, enemy: true);
+        host.Step(60);
+        var steps = Enum.GetValues<FrameStep>();
+        var ticks = new long[steps.Length];
+        var bytes = new long[steps.Length];
+        long lastT = 0, lastB = 0;
+        GameLoop.StepDone = s =>
+        {
+            long t = Stopwatch.GetTimestamp(), b = GC.GetAllocatedBytesForCurrentThread();
+            ticks[(int)s] += t - lastT;
+            bytes[(int)s] += b - lastB;
+            lastT = t; lastB = b;
+        };
+        var input = InputManager.instance!;
+        for (int f = 0; f < frames; f++)
+        {
+            input.input = Game.Steer(f);
+            lastT = Stopwatch.GetTimestamp();
+            lastB = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+        }
+        GameLoop.StepDone = null;
+        Console.WriteLine($"profile members={members} frames={frames}");
+        foreach (var s in steps)
+            Console.WriteLine($"  {s,-24} {ticks[(int)s] * 1000.0 / Stopwatch.Frequency / frames,8:0.000} ms {bytes[(int)s] / (double)frames,10:0} B");
     }
 }

@@ -1,5 +1,8 @@
 namespace Tugwater.Engine;
 
+/// <summary>The steps of a frame, in their order.</summary>
+public enum FrameStep { Input, FirstFrame, Physics, Update, NavigationAndAnimation, Tweens, Sequences, LateUpdate, Draw, EndOfFrame }
+
 /// <summary>
 /// One frame of the engine, in a fixed order:
 /// input and UI pointer events, first-frame steps, physics in fixed steps, per-frame updates,
@@ -34,23 +37,37 @@ public static class GameLoop
         Draw = null;
     }
 
+    /// <summary>Told when each step of a frame ends (the benchmark's profile); null costs nothing.</summary>
+    public static Action<FrameStep>? StepDone { get; set; }
+
     public static void RunFrame(float realSeconds)
     {
+        var probe = StepDone;
         Time.BeginFrame(realSeconds);
         Input.BeginFrame();
         EventSystem.Process();
+        probe?.Invoke(FrameStep.Input);
         World.RunStarts();
+        probe?.Invoke(FrameStep.FirstFrame);
         Physics.Simulate(Time.DeltaTime);
+        probe?.Invoke(FrameStep.Physics);
         World.RunUpdates();
+        probe?.Invoke(FrameStep.Update);
         Navigation.Step(Time.DeltaTime);
         Animators.Step(Time.DeltaTime);
+        probe?.Invoke(FrameStep.NavigationAndAnimation);
         Tweens.Update(Time.DeltaTime);
+        probe?.Invoke(FrameStep.Tweens);
         Sequences.Update();
+        probe?.Invoke(FrameStep.Sequences);
         World.RunLateUpdates();
+        probe?.Invoke(FrameStep.LateUpdate);
         AudioSystem.Update();
         Draw?.Invoke();
+        probe?.Invoke(FrameStep.Draw);
         World.CompleteDestructions();
         SceneManager.CompletePendingLoad();
+        probe?.Invoke(FrameStep.EndOfFrame);
     }
 
     /// <summary>Live objects in the loaded scenes.</summary>
