@@ -87,9 +87,9 @@ public class RopeStationTests
         var before = first.Concat(later).Select(n => n.Transform.Position).ToList();
         taps = TapCounter.Install();
         Visit(g, true, station);
+        Assert.Equal(0, Alive(g, "GetMan(Clone)")); // no followers, no arrival effect
         g.Host.Advance(2f);
         Assert.Equal(1, taps.Light);
-        Assert.Equal(0, Alive(g, "GetMan(Clone)"));
         Assert.Equal(before, first.Concat(later).Select(n => n.Transform.Position));
     }
 
@@ -173,6 +173,31 @@ public class RopeStationTests
         Assert.All(crowd, n => Assert.True(player ? n.isAlly : n.isEnemy));
         Assert.Equal(0, taps.Light);
         Assert.Equal(0, Alive(g, "GetMan(Clone)"));
+    }
+
+    [Theory]
+    [InlineData("follower", true)]  // any body closes the level-1 hint once the player has followers
+    [InlineData("leader", true)]
+    [InlineData("lonely leader", false)]
+    public void On_level_one_a_station_closes_the_hint_when_the_player_has_followers(string who, bool closes)
+    {
+        var g = OpenQuiet(1);
+        var lc = g.Level;
+        var ui = g.Ui;
+        var follower = who == "lonely leader" ? null : Recruit(g, true);
+        g.Levels.tutor.Gather();
+        g.Host.Advance(0.6f);
+        Assert.Equal(1, ui.tutorialPanel.group.Alpha);
+        var station = Station(g, 1, true);
+        var at = station.Transform.Position;
+        if (who == "follower") follower!.Transform.Position = new Vector3(at.X, 0, at.Z);
+        else g.Player.Transform.Position = new Vector3(at.X, 0, at.Z);
+        g.Host.Step(3);
+        g.Host.Advance(0.6f);
+
+        Assert.Equal(!closes, ui.tutorialPanel.GameObject.ActiveSelf);
+        Assert.Equal(who == "follower" ? 1 : 0, lc.allies.Transform.ChildCount);
+        if (follower is not null) Assert.Equal(who == "follower", follower.isAlly);
     }
 
     static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
