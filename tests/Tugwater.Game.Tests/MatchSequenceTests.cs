@@ -57,6 +57,7 @@ public class MatchSequenceTests
             }
             Assert.Equal(2, cam.speed);
             Assert.False(ui.timer.ActiveSelf);
+            if (GameManager.instance!.level == 1) Assert.Equal(g.Player.canPlay, ui.tutorialPanel.GameObject.ActiveSelf); // the swipe hint comes with the hand-over
             return false;
         }, seconds + 1);
 

@@ -30,6 +30,9 @@ public class RopeStationTests
         Assert.Same(followers[^1], station.GetComponent<Reinforce>()!.npc);
         Assert.Same(g.Player, station.GetComponent<Reinforce>()!.player);
         Assert.Equal(1, Alive(g, "GetMan(Clone)"));
+        var effect = g.Host.Find("GetMan(Clone)")!.Transform;
+        Assert.True(Near(station.Transform.GetChild(0).Position, effect.Position, 1e-4f));
+        Assert.True(SameRotation(station.Transform.Rotation, effect.Rotation));
         Assert.Equal(1, taps.Light);
         foreach (var f in followers)
         {
