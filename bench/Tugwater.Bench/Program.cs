@@ -136,7 +136,7 @@ internal static class Crowd
         var times = new double[frames];
         host.Step(30);
         long before = 0;
-        for (int f = -60; f < frames; f++)
+        for (int f = -200; f < frames; f++)
         {
             input.input = Game.Steer(f);
             if (f == 0) before = GC.GetAllocatedBytesForCurrentThread();
@@ -157,6 +157,18 @@ internal static class Crowd
         public float Limits, OffsetX, OffsetZ;
     }
 
+    static void FloorFrame(Member[] members, Vector3 leader, float dt)
+    {
+        for (int i = 0; i < members.Length; i++)
+        {
+            ref var m = ref members[i];
+            var look = Rotations.LookRotation(leader - m.Position, Vector3.UnitY);
+            m.Rotation = Rotations.Slerp(m.Rotation, look, dt * 5);
+            if (MathF.Abs(m.Position.X - leader.X) > m.Limits || MathF.Abs(m.Position.Z - leader.Z) > m.Limits)
+                m.Position = Rotations.MoveTowards(m.Position, leader + new Vector3(m.OffsetX, 0, m.OffsetZ), 7 * dt);
+        }
+    }
+
     /// <summary>The same per-member arithmetic as the follow rule, in one tight loop over a flat array.</summary>
     static double Floor(int count, int frames)
     {
@@ -174,19 +186,13 @@ internal static class Crowd
         var times = new double[frames];
         var leader = Vector3.Zero;
         const float dt = 1f / 60f;
-        for (int f = -30; f < frames; f++)
+        // Warm up as long as the crowd frames do, so both are measured on optimised code.
+        for (int f = -200; f < frames; f++)
         {
             var steer = Game.Steer(f);
             leader += new Vector3(steer.X, 0, steer.Y) * 7 * dt;
             long t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < members.Length; i++)
-            {
-                ref var m = ref members[i];
-                var look = Rotations.LookRotation(leader - m.Position, Vector3.UnitY);
-                m.Rotation = Rotations.Slerp(m.Rotation, look, dt * 5);
-                if (MathF.Abs(m.Position.X - leader.X) > m.Limits || MathF.Abs(m.Position.Z - leader.Z) > m.Limits)
-                    m.Position = Rotations.MoveTowards(m.Position, leader + new Vector3(m.OffsetX, 0, m.OffsetZ), 7 * dt);
-            }
+            FloorFrame(members, leader, dt);
             if (f >= 0) times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         Array.Sort(times);

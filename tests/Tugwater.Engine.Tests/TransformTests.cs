@@ -99,3 +99,41 @@ public class TransformTests
         Assert.Equal(75f, t.EulerAngles.Y, 3);
     }
 }
+
+public class SlerpTests
+{
+    [Theory]
+    [InlineData(0, 10, 0.083f)]
+    [InlineData(0, 90, 0.5f)]
+    [InlineData(10, 170, 0.25f)]
+    [InlineData(0, 179, 0.9f)]
+    [InlineData(350, 20, 0.3f)]
+    public void Slerp_matches_the_exact_spherical_interpolation(float fromYaw, float toYaw, float t)
+    {
+        var a = Rotations.Euler(5, fromYaw, 0);
+        var b = Rotations.Euler(-10, toYaw, 3);
+        var exact = Quaternion.Normalize(Quaternion.Slerp(a, b, t));
+        Assert.True(Rotations.Angle(exact, Rotations.Slerp(a, b, t)) < 0.01f);
+        Assert.True(Rotations.Angle(a, Rotations.Slerp(a, b, 0)) < 0.01f);
+        Assert.True(Rotations.Angle(b, Rotations.Slerp(a, b, 2)) < 0.01f); // clamped
+    }
+}
+
+public class LookRotationTests
+{
+    [Theory]
+    [InlineData(1, 0, 0)]
+    [InlineData(0, 0, -1)]
+    [InlineData(-0.3f, 0.2f, -2)]
+    [InlineData(3, -4, 1)]
+    [InlineData(0.001f, 5, 0)]
+    [InlineData(0, -1, 0)]
+    public void Looking_with_world_up_points_forward_along_the_way_without_roll(float x, float y, float z)
+    {
+        var dir = Vector3.Normalize(new Vector3(x, y, z));
+        var q = Rotations.LookRotation(dir, Vector3.UnitY);
+        Assert.True(Vector3.Distance(dir, Vector3.Transform(Vector3.UnitZ, q)) < 1e-4f);
+        Assert.Equal(0f, Vector3.Transform(Vector3.UnitX, q).Y, 4);
+        Assert.True(Vector3.Transform(Vector3.UnitY, q).Y >= -1e-4f);
+    }
+}

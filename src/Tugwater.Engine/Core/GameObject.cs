@@ -49,13 +49,25 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveSelf => activeSelf;
 
+    // Active flags and parents change rarely while the frame loop asks about them for every behaviour:
+    // the answer is kept until any object anywhere is switched or moved to another parent.
+    static int hierarchyVersion;
+    int cachedVersion = -1;
+    bool cachedActive;
+
+    internal static void HierarchyChanged() => hierarchyVersion++;
+
     public bool ActiveInHierarchy
     {
         get
         {
+            if (cachedVersion == hierarchyVersion) return cachedActive;
+            bool active = true;
             for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.GameObject.activeSelf) return false;
-            return true;
+                if (!t.GameObject.activeSelf) { active = false; break; }
+            cachedActive = active;
+            cachedVersion = hierarchyVersion;
+            return active;
         }
     }
 
@@ -63,6 +75,7 @@ public sealed class GameObject : EngineObject
     {
         if (activeSelf == value) return;
         activeSelf = value;
+        HierarchyChanged();
         if (value && scene is not null && ActiveInHierarchy) World.OnActivated(this);
     }
 

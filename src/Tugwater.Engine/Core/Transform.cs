@@ -21,6 +21,8 @@ public class Transform : Component
     Quaternion worldRotation = Quaternion.Identity;
     Vector3 worldScale = Vector3.One;
     bool dirty = true;
+    // The world pose is the identity (a group at the origin): children then skip composing with it.
+    bool worldIsIdentity;
 
     public Transform? Parent
     {
@@ -72,6 +74,7 @@ public class Transform : Component
         {
             if (parent is null) { localPosition = value; MarkDirty(); return; }
             parent.EnsureWorld();
+            if (parent.worldIsIdentity) { localPosition = value; MarkDirty(); return; }
             var rel = Vector3.Transform(value - parent.worldPosition, Quaternion.Conjugate(parent.worldRotation));
             localPosition = Divide(rel, parent.worldScale);
             MarkDirty();
@@ -83,8 +86,8 @@ public class Transform : Component
         get { EnsureWorld(); return worldRotation; }
         set
         {
-            if (parent is null) { localRotation = Quaternion.Normalize(value); MarkDirty(); return; }
-            parent.EnsureWorld();
+            parent?.EnsureWorld();
+            if (parent is null || parent.worldIsIdentity) { localRotation = Quaternion.Normalize(value); MarkDirty(); return; }
             localRotation = Quaternion.Normalize(Quaternion.Conjugate(parent.worldRotation) * value);
             MarkDirty();
         }
@@ -154,6 +157,7 @@ public class Transform : Component
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        GameObject.HierarchyChanged();
         if (newParent is not null && newParent.GameObject.scene != GameObject.scene)
             World.MoveToScene(GameObject, newParent.GameObject.scene);
 
@@ -203,6 +207,7 @@ public class Transform : Component
     {
         parent?.children.Remove(this);
         parent = null;
+        GameObject.HierarchyChanged();
     }
 
     /// <summary>Copies the local pose (and, for rect transforms, the layout) of another transform; parent and children excluded.</summary>
@@ -218,6 +223,7 @@ public class Transform : Component
     {
         child.parent = this;
         children.Add(child);
+        GameObject.HierarchyChanged();
         child.MarkDirty();
     }
 
@@ -231,7 +237,8 @@ public class Transform : Component
     void EnsureWorld()
     {
         if (!dirty) return;
-        if (parent is null)
+        parent?.EnsureWorld();
+        if (parent is null || parent.worldIsIdentity)
         {
             worldPosition = localPosition;
             worldRotation = localRotation;
@@ -239,11 +246,11 @@ public class Transform : Component
         }
         else
         {
-            parent.EnsureWorld();
             worldRotation = parent.worldRotation * localRotation;
             worldScale = parent.worldScale * localScale;
             worldPosition = parent.worldPosition + Vector3.Transform(localPosition * parent.worldScale, parent.worldRotation);
         }
+        worldIsIdentity = worldPosition == Vector3.Zero && worldRotation == Quaternion.Identity && worldScale == Vector3.One;
         dirty = false;
     }
 

@@ -61,6 +61,7 @@ public static class Rotations
     /// <summary>The orientation whose forward axis points along <paramref name="forward"/>, with up as close to <paramref name="up"/> as it can be.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
+        if (up == Vector3.UnitY) return LookRotationUpright(forward);
         float len = forward.Length();
         if (len < 1e-6f || !float.IsFinite(len)) return Quaternion.Identity;
         var f = forward / len;
@@ -77,6 +78,32 @@ public static class Rotations
     }
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+
+    /// <summary>
+    /// The look rotation with world up, as a yaw then a pitch, built from half-angle quaternions
+    /// (the rotation taking one unit vector to another is normalize(1 + cos, axis * sin)): a few square roots, no trigonometry.
+    /// </summary>
+    static Quaternion LookRotationUpright(Vector3 f)
+    {
+        float h2 = f.X * f.X + f.Z * f.Z;
+        if (h2 < 1e-12f)
+        {
+            // Straight up or down: keep yaw 0 and pitch a quarter turn.
+            if (MathF.Abs(f.Y) < 1e-6f || !float.IsFinite(f.Y)) return Quaternion.Identity;
+            return Quaternion.Normalize(new Quaternion(f.Y > 0 ? -1 : 1, 0, 0, 1));
+        }
+        if (!float.IsFinite(h2)) return Quaternion.Identity;
+        float h = MathF.Sqrt(h2);
+        float cosY = f.Z / h, sinY = f.X / h;
+        Quaternion yaw = cosY > -0.999999f
+            ? Quaternion.Normalize(new Quaternion(0, sinY, 0, 1 + cosY))
+            : new Quaternion(0, 1, 0, 0);
+        if (f.Y == 0) return yaw;
+        float len = MathF.Sqrt(h2 + f.Y * f.Y);
+        float cosP = h / len, sinP = -f.Y / len;
+        var pitch = Quaternion.Normalize(new Quaternion(sinP, 0, 0, 1 + cosP));
+        return yaw * pitch;
+    }
 
     static Quaternion FromBasis(Vector3 r, Vector3 u, Vector3 f)
     {
@@ -108,9 +135,38 @@ public static class Rotations
         return Quaternion.Normalize(q);
     }
 
-    /// <summary>Spherical interpolation with the fraction clamped to 0..1, the shortest way round.</summary>
-    public static Quaternion Slerp(Quaternion from, Quaternion to, float t) =>
-        Quaternion.Normalize(Quaternion.Slerp(from, to, Math.Clamp(t, 0f, 1f)));
+    /// <summary>
+    /// Spherical interpolation with the fraction clamped to 0..1, the shortest way round. Crowds turn every
+    /// frame, so this avoids trigonometry: the sine ratios of slerp come from a polynomial in cos(angle)
+    /// (Eberly, "A fast and accurate algorithm for computing SLERP") that is exact to float precision.
+    /// </summary>
+    public static Quaternion Slerp(Quaternion from, Quaternion to, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        float x = Quaternion.Dot(from, to);
+        if (x < 0) { to = -to; x = -x; }
+        if (x > 1f) x = 1f;
+        float d = 1f - t;
+        float ct = SineRatio(t, x), cd = SineRatio(d, x);
+        return Quaternion.Normalize(new Quaternion(
+            from.X * cd + to.X * ct, from.Y * cd + to.Y * ct, from.Z * cd + to.Z * ct, from.W * cd + to.W * ct));
+    }
+
+    // sin(s * angle) / sin(angle) for cos(angle) = x in [0, 1], as a nested polynomial.
+    static float SineRatio(float s, float x)
+    {
+        const float mu = 1.85298109240830f;
+        float xm1 = x - 1f, s2 = s * s;
+        float b7 = (mu / (8f * 17f) * s2 - mu * 8f / 17f) * xm1;
+        float b6 = (1f / (7f * 15f) * s2 - 7f / 15f) * xm1;
+        float b5 = (1f / (6f * 13f) * s2 - 6f / 13f) * xm1;
+        float b4 = (1f / (5f * 11f) * s2 - 5f / 11f) * xm1;
+        float b3 = (1f / (4f * 9f) * s2 - 4f / 9f) * xm1;
+        float b2 = (1f / (3f * 7f) * s2 - 3f / 7f) * xm1;
+        float b1 = (1f / (2f * 5f) * s2 - 2f / 5f) * xm1;
+        float b0 = (1f / (1f * 3f) * s2 - 1f / 3f) * xm1;
+        return s * (1f + b0 * (1f + b1 * (1f + b2 * (1f + b3 * (1f + b4 * (1f + b5 * (1f + b6 * (1f + b7))))))));
+    }
 
     public static Vector3 Lerp(Vector3 from, Vector3 to, float t) =>
         Vector3.Lerp(from, to, Math.Clamp(t, 0f, 1f));

@@ -96,10 +96,17 @@ public partial class Npc : Behaviour
 
     protected override void Update()
     {
+        if (!isAlly && !isEnemy) return;
         float dt = Time.DeltaTime;
+        var tr = Transform;
+        var me = tr.Position;
+        bool hasKing = king.IsAlive();
+        var k = hasKing ? king!.Transform.Position : me;
+        // Face the leader.
+        if (hasKing)
+            tr.Rotation = Rotations.Slerp(tr.Rotation, Rotations.LookRotation(k - me, Vector3.UnitY), dt * 5);
         if (isAlly)
         {
-            Face(dt);
             if (player!.isRunning && !isRunning)
             {
                 animator.SetTrigger("Run");
@@ -111,33 +118,17 @@ public partial class Npc : Behaviour
                 animator.Play("Idle");
                 isRunning = false;
             }
-            if (king.IsAlive() && player.isRunning && OutsideSlack())
-            {
-                var target = king.Transform.Position + new Vector3(offsetX, 0, offsetZ);
-                Transform.Position = Rotations.MoveTowards(Transform.Position, target, player.speed * dt);
-            }
+            if (hasKing && player.isRunning && OutsideSlack(me, k))
+                tr.Position = Rotations.MoveTowards(me, k + new Vector3(offsetX, 0, offsetZ), player.speed * dt);
         }
-        else if (isEnemy)
+        else if (hasKing && OutsideSlack(me, k))
         {
-            Face(dt);
-            if (king.IsAlive() && OutsideSlack())
-                Transform.Position = Rotations.MoveTowards(Transform.Position, king.Transform.Position, (enemy!.speed * 2 - 2) * dt);
+            tr.Position = Rotations.MoveTowards(me, k, (enemy!.speed * 2 - 2) * dt);
         }
     }
 
-    private void Face(float dt)
-    {
-        if (!king.IsAlive()) return;
-        var look = Rotations.LookRotation(king.Transform.Position - Transform.Position, Vector3.UnitY);
-        Transform.Rotation = Rotations.Slerp(Transform.Rotation, look, dt * 5);
-    }
-
-    private bool OutsideSlack()
-    {
-        var me = Transform.Position;
-        var k = king!.Transform.Position;
-        return MathF.Abs(me.X - k.X) > limits || MathF.Abs(me.Z - k.Z) > limits;
-    }
+    /// <summary>The slack: a member moves only while it is farther than <see cref="limits"/> from its leader along x or z.</summary>
+    private bool OutsideSlack(Vector3 me, Vector3 k) => MathF.Abs(me.X - k.X) > limits || MathF.Abs(me.Z - k.Z) > limits;
 
     public void GetDust()
     {
