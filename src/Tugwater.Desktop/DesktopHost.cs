@@ -258,7 +258,7 @@ public sealed class FrameStats(TextWriter output)
         double ms = frames > 0 ? span * 1000.0 / frames : 0;
         double mb = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
         output.WriteLine(FormattableString.Invariant(
-            $"stats fps={fps:0.0} frame_ms={ms:0.00} draw_calls={drawCalls} objects={GameLoop.ObjectCount} managed_mb={mb:0.0}"));
+            $"stats fps={fps:0.0} frame_ms={ms:0.00} draw_calls={drawCalls} objects={GameLoop.ObjectCount} listeners={EventRegistry.LiveListenerCount()} managed_mb={mb:0.0}"));
         output.Flush();
         windowStart = now;
         frames = 0;

@@ -8,9 +8,17 @@ public class GameEvent
 {
     readonly List<Action> listeners = new();
 
+    public GameEvent() => EventRegistry.Track(this, () => Live(listeners));
+
     public int ListenerCount => listeners.Count;
 
-    public void AddListener(Action listener) => listeners.Add(listener);
+    public void AddListener(Action listener)
+    {
+        // Listeners of destroyed components are never called again: drop them, so an event that outlives
+        // scenes does not grow with every reload.
+        listeners.RemoveAll(static l => GameEvent.ListenerGone(l.Target));
+        listeners.Add(listener);
+    }
     public void RemoveListener(Action listener) => listeners.Remove(listener);
     public void RemoveAllListeners() => listeners.Clear();
 
@@ -26,6 +34,13 @@ public class GameEvent
     }
 
     internal static bool ListenerGone(object? target) => target is EngineObject o && !EngineObject.IsAlive(o);
+
+    internal static int Live<TDelegate>(List<TDelegate> list) where TDelegate : Delegate
+    {
+        int n = 0;
+        foreach (var l in list) if (!ListenerGone(l.Target)) n++;
+        return n;
+    }
 }
 
 /// <summary>An event with one argument, with the same rules as <see cref="GameEvent"/>.</summary>
@@ -33,9 +48,15 @@ public class GameEvent<T>
 {
     readonly List<Action<T>> listeners = new();
 
+    public GameEvent() => EventRegistry.Track(this, () => GameEvent.Live(listeners));
+
     public int ListenerCount => listeners.Count;
 
-    public void AddListener(Action<T> listener) => listeners.Add(listener);
+    public void AddListener(Action<T> listener)
+    {
+        listeners.RemoveAll(static l => GameEvent.ListenerGone(l.Target));
+        listeners.Add(listener);
+    }
     public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
     public void RemoveAllListeners() => listeners.Clear();
 
@@ -48,5 +69,26 @@ public class GameEvent<T>
             if (GameEvent.ListenerGone(l.Target)) continue;
             l(arg);
         }
+    }
+}
+
+/// <summary>Counts the listeners of every event still reachable, for the statistics a soak run watches.</summary>
+public static class EventRegistry
+{
+    static readonly List<(WeakReference owner, Func<int> count)> events = new();
+
+    internal static void Track(object e, Func<int> count)
+    {
+        if (events.Count > 64 && events.Count % 64 == 0) events.RemoveAll(x => !x.owner.IsAlive);
+        events.Add((new WeakReference(e), count));
+    }
+
+    /// <summary>Listeners of live components (or plain delegates) on events not yet collected.</summary>
+    public static int LiveListenerCount()
+    {
+        events.RemoveAll(x => !x.owner.IsAlive);
+        int n = 0;
+        foreach (var (owner, count) in events) if (owner.IsAlive) n += count();
+        return n;
     }
 }
