@@ -150,7 +150,7 @@ internal static class Hud
     static EndPanelContainer Container(Transform parent, string name, string headline, Color headlineColor, string button, Color buttonColor, EndPanel panel)
     {
         var self = Ui.Stretch(name, parent);
-        var title = Ui.Label("Title", self, headline, 128, headlineColor, Ui.Center, new Vector2(0, 380), new Vector2(1060, 200), outline: 8);
+        var title = Ui.Label("Title", self, headline, 104, headlineColor, Ui.Center, new Vector2(0, 380), new Vector2(1060, 200), outline: 8);
         title.OutlineColor = new Color(0.1f, 0.1f, 0.2f, 0.85f);
         var cont = Ui.Button("ContinueButton", self, button, Ui.Center, new Vector2(0, -420), new Vector2(640, 190), buttonColor, panel.OnPressRestart, 88);
         self.GameObject.SetActive(false);
@@ -161,7 +161,8 @@ internal static class Hud
     {
         var rect = Ui.Stretch("TutorialPanel", root);
         var panel = rect.GameObject.AddComponent<TutorialPanel>();
-        var text = Ui.Label("Instruction", rect, "", 76, White, Ui.Center, new Vector2(0, 750), new Vector2(1040, 140), outline: 7);
+        // The tutorial places its text 750 above this anchor: a quarter of the way up, that is just under the gauges.
+        var text = Ui.Label("Instruction", rect, "", 76, White, new Vector2(0.5f, 0.25f), new Vector2(0, 750), new Vector2(1040, 140), outline: 7);
         text.OutlineColor = new Color(0.05f, 0.1f, 0.25f, 0.9f);
         var hand = Ui.Icon("Hand", rect, Sprites.Hand, Ui.Center, Vector2.Zero, new Vector2(220, 220));
         panel.instruction = text;
