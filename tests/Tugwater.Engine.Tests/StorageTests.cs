@@ -47,6 +47,7 @@ public sealed class StorageTests : IDisposable
     [InlineData("\u0000\u0000\u0000")]
     [InlineData("[4, 100]")]
     [InlineData("\"level\"")]
+    [InlineData("level=4\nmoney=250\n")]  // not JSON at all
     public void A_damaged_file_is_kept_aside_the_store_starts_from_defaults_and_says_so_once(string content)
     {
         File.WriteAllText(FilePath, content);
@@ -95,5 +96,96 @@ public sealed class StorageTests : IDisposable
         store.SetInt("sound", 0);
         Assert.True(store.Save());
         Assert.Equal(0, KeyValueStore.Open(dir).GetInt("sound", 1));
+    }
+
+    [Theory]
+    [InlineData("\"250\"")]            // text
+    [InlineData("2.5")]                // not whole
+    [InlineData("1e12")]
+    [InlineData("true")]
+    [InlineData("null")]
+    [InlineData("{\"coins\": 5}")]
+    [InlineData("[250]")]
+    [InlineData("2147483648")]         // one beyond the 32-bit range
+    [InlineData("-2147483649")]
+    [InlineData("99999999999999999999")]
+    public void A_value_that_is_not_a_32_bit_whole_number_reads_as_its_default_and_the_readable_keys_are_kept(string money)
+    {
+        var content = $"{{\"level\": 3, \"money\": {money}, \"sound\": 0}}";
+        File.WriteAllText(FilePath, content);
+
+        var store = KeyValueStore.Open(dir);
+        // Our choice: what can be read is kept, so one bad value does not cost the player the level reached.
+        Assert.Equal(3, store.GetInt("level", 1));
+        Assert.Equal(0, store.GetInt("sound", 1));
+        Assert.False(store.HasKey("money"));
+        Assert.Equal(0, store.GetInt("money", 0));
+
+        Assert.Equal(content, File.ReadAllText(store.KeptAsidePath!));
+        var warning = Assert.Single(warnings);
+        Assert.Contains("\"money\"", warning);
+        Assert.DoesNotContain("\"level\"", warning);
+        Assert.Contains(store.KeptAsidePath!, warning);
+
+        // The next save writes what was kept, and the next start reads it without a word.
+        Assert.True(store.Save());
+        var again = KeyValueStore.Open(dir);
+        Assert.Equal((3, 0, false), (again.GetInt("level"), again.GetInt("sound", 1), again.HasKey("money")));
+        Assert.Single(warnings);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void The_ends_of_the_32_bit_range_are_sound_values(int value)
+    {
+        File.WriteAllText(FilePath, $"{{\"money\": {value}}}");
+        Assert.Equal(value, KeyValueStore.Open(dir).GetInt("money"));
+        Assert.Empty(warnings);
+        Assert.Single(Directory.GetFileSystemEntries(dir));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_keeps_the_values_in_memory_and_says_so_once()
+    {
+        // A file standing where the folder should be: permissions would not stop root, this does.
+        var blocker = Path.Combine(dir, "blocked");
+        File.WriteAllText(blocker, "not a folder");
+        foreach (var folder in new[] { blocker, Path.Combine(blocker, "deeper") })
+        {
+            warnings.Clear();
+            var store = KeyValueStore.Open(folder);
+            Assert.Empty(warnings); // nothing to read is no fault
+            store.SetInt("level", 2);
+            Assert.False(store.Save());
+            store.SetInt("level", 3);
+            Assert.False(store.Save());
+            Assert.Equal(3, store.GetInt("level"));
+            var warning = Assert.Single(warnings);
+            Assert.Contains(Path.Combine(folder, KeyValueStore.FileName), warning);
+        }
+        Assert.Equal("not a folder", File.ReadAllText(blocker));
+        Assert.Single(Directory.GetFileSystemEntries(dir));
+    }
+
+    [UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_data_folder_is_made_for_its_owner_only()
+    {
+        var folder = Path.Combine(dir, "tugwater");
+        var store = KeyValueStore.Open(folder);
+        Assert.False(Directory.Exists(folder)); // opening makes nothing
+        store.SetInt("level", 2);
+        Assert.True(store.Save());
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+    }
+}
+
+/// <summary>A test of Unix file modes: skipped, and says why, elsewhere.</summary>
+public sealed class UnixFactAttribute : FactAttribute
+{
+    public UnixFactAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "Unix file modes only";
     }
 }

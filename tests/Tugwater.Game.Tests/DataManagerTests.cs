@@ -124,4 +124,31 @@ public sealed class DataManagerTests : IDisposable
         Assert.Single(g.Host.FindComponents<DataManager>());
         Assert.Equal((9, 5, false), (data.level, data.money, data.sound));
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_leaves_the_game_playing_and_says_so_once()
+    {
+        // A file where the folder should be: permissions would not stop root, this does.
+        var blocked = System.IO.Path.Combine(folder.Path, "blocked");
+        File.WriteAllText(blocked, "not a folder");
+        using var log = new LogCatcher();
+        var g = new GameHarness(level: -1, beforeOpen: () => Prefs.Store = KeyValueStore.Open(blocked));
+
+        g.Levels.Success();
+        DataManager.instance!.SetSound(false);
+        GameManager.instance!.RestartScene();
+        g.Host.Step(2);
+        Assert.Equal("level-2(Clone)", g.Level.GameObject.Name);
+        g.PressStart();
+        g.Host.Advance(5);
+        g.Levels.Success();
+
+        var data = DataManager.instance!;
+        Assert.Equal((3, false), (data.level, data.sound));
+        Assert.Equal(3, GameManager.instance.level);
+        var warning = Assert.Single(log.Lines);
+        Assert.Contains("cannot save", warning);
+        Assert.Contains(blocked, warning);
+        Assert.Equal("not a folder", File.ReadAllText(blocked));
+    }
 }

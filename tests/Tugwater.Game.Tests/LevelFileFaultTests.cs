@@ -1,0 +1,98 @@
+using System.Text.Json.Nodes;
+using Tugwater.Engine;
+
+namespace Tugwater.Game.Tests;
+
+/// <summary>A real level file broken one way at a time: each stops with a message naming the file and the field.</summary>
+public class LevelFileFaultTests
+{
+    static readonly string Level3 = Path.Combine(GameContent.DefaultLevelsFolder, "level-3.json");
+
+    public LevelFileFaultTests()
+    {
+        new HeadlessHost();
+        GameContent.RegisterTemplates(); // the rules check template names against the registered ones
+    }
+
+    [Theory]
+    [InlineData("cut off", "not valid JSON")]
+    [InlineData("not JSON", "not valid JSON")]
+    [InlineData("rope 1 missing", "ropes: rope 1 is missing")]
+    [InlineData("ropes renumbered from 2", "ropes: rope 1 is missing")]
+    [InlineData("one handler", "ropes[1].handlers: needs exactly 2 entries, found 1")]
+    [InlineData("one ally point", "ropes[0].allyPoints: needs exactly 2 entries, found 1")]
+    [InlineData("three enemy points", "ropes[2].enemyPoints: needs exactly 2 entries, found 3")]
+    [InlineData("station for rope 4", "stations[5].tag: \"Rein4\" names no rope of this level")]
+    [InlineData("station for no rope", "stations[0].tag: \"Pole1\" names no rope of this level")]
+    [InlineData("position as text", "leaders.enemy[1]: must be a number, not \"17\"")]
+    [InlineData("position null", "members[3].at[0]: must be a number, not null")]
+    [InlineData("position too big", "pools[0].at[0]: must be a number")]
+    [InlineData("position of one number", "stations[2].at: must be a position [x, z]")]
+    [InlineData("unknown member template", "members[0].template: \"Nnpc\" is not a crowd member template")]
+    [InlineData("unknown scenery template", "scenery[0].template: \"props/Nothing\" is not a scenery template")]
+    [InlineData("rope not a whole number", "ropes[0].rope: must be a whole number, not 1.5")]
+    public void A_broken_level_file_names_itself_and_the_field(string fault, string expected)
+    {
+        var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(Break(File.ReadAllText(Level3), fault), Level3));
+        Assert.StartsWith(Level3 + ": ", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    /// <summary>The text of a level file with one fault put in.</summary>
+    static string Break(string json, string fault)
+    {
+        if (fault == "cut off") return json[..(json.Length / 2)];
+        if (fault == "not JSON") return "level 3: twin pools\nropes = 3\n";
+        var root = JsonNode.Parse(json)!.AsObject();
+        var ropes = root["ropes"]!.AsArray();
+        var stations = root["stations"]!.AsArray();
+        switch (fault)
+        {
+            case "rope 1 missing":
+                ropes.RemoveAt(0);
+                break;
+            case "ropes renumbered from 2":
+                foreach (var r in ropes) r!["rope"] = r["rope"]!.GetValue<int>() + 1;
+                break;
+            case "one handler":
+                ropes[1]!["handlers"]!.AsArray().RemoveAt(1);
+                break;
+            case "one ally point":
+                ropes[0]!["allyPoints"]!.AsArray().RemoveAt(0);
+                break;
+            case "three enemy points":
+                ropes[2]!["enemyPoints"]!.AsArray().Add(new JsonArray(1, 2));
+                break;
+            case "station for rope 4":
+                stations[5]!["tag"] = "Rein4";
+                break;
+            case "station for no rope":
+                stations[0]!["tag"] = "Pole1";
+                break;
+            case "position as text":
+                root["leaders"]!["enemy"] = new JsonArray(0, "17");
+                break;
+            case "position null":
+                root["members"]![3]!["at"]![0] = null;
+                break;
+            case "position too big":
+                root["pools"]![0]!["at"]![0] = JsonValue.Create(1e39);
+                break;
+            case "position of one number":
+                stations[2]!["at"] = new JsonArray(4);
+                break;
+            case "unknown member template":
+                root["members"]![0]!["template"] = "Nnpc";
+                break;
+            case "unknown scenery template":
+                root["scenery"]![0]!["template"] = "props/Nothing";
+                break;
+            case "rope not a whole number":
+                ropes[0]!["rope"] = 1.5;
+                break;
+            default:
+                throw new ArgumentException(fault);
+        }
+        return root.ToJsonString();
+    }
+}
