@@ -1,0 +1,120 @@
+using System.Diagnostics;
+
+namespace Tugwater.Desktop.Tests;
+
+/// <summary>The built executable run as a player would run it, with a fault put in its files or its data folder.</summary>
+public sealed class ExecutableFaultTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "tugwater-exe-" + Guid.NewGuid().ToString("N"));
+
+    public ExecutableFaultTests() => Directory.CreateDirectory(root);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Theory]
+    [InlineData("cut off", "level-3.json: not valid JSON", "--headless --autoplay --levels 1 --seed 1")]
+    [InlineData("station for rope 4", "level-3.json: stations[5].tag: \"Rein4\" names no rope of this level", "--headless --quit-after 30")]
+    public void A_broken_level_file_stops_the_game_before_the_first_frame_and_touches_nothing_saved(string fault, string expected, string options)
+    {
+        var game = CopyOfTheGame();
+        var level3 = Path.Combine(game, "content", "levels", "level-3.json");
+        var text = File.ReadAllText(level3);
+        File.WriteAllText(level3, fault switch
+        {
+            "cut off" => text[..(text.Length / 2)],
+            _ => Replaced(text, "{\"tag\": \"Rein3\", \"side\": \"enemy\"", "{\"tag\": \"Rein4\", \"side\": \"enemy\""),
+        });
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, "prefs.json");
+        var saved = "{\n  \"level\": 4,\n  \"money\": 120,\n  \"sound\": 0,\n  \"vibration\": 1\n}\n"u8.ToArray();
+        File.WriteAllBytes(prefs, saved);
+        var before = File.GetLastWriteTimeUtc(prefs);
+
+        var run = Run(Path.Combine(game, "tugwater.dll"), [.. options.Split(' '), "--data-dir", data]);
+
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.Stderr}");
+        Assert.Equal("", run.Stdout);
+        Assert.Contains(level3 + ": ", run.Stderr);
+        Assert.Contains(expected, run.Stderr);
+        Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(saved, File.ReadAllBytes(prefs));
+        Assert.Equal(before, File.GetLastWriteTimeUtc(prefs));
+        Assert.Equal([prefs], Directory.GetFileSystemEntries(data));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_leaves_the_game_playing_and_says_so_once()
+    {
+        // A file where the folder should be: permissions would not stop root, this does.
+        var blocked = Path.Combine(root, "blocked");
+        File.WriteAllText(blocked, "not a folder");
+
+        var run = Run(Executable(), ["--headless", "--autoplay", "--seed", "2", "--levels", "3", "--data-dir", blocked]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        Assert.Equal(3, run.Stdout.Split('\n').Count(l => l.StartsWith("verdict level=", StringComparison.Ordinal)));
+        var warning = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("cannot save", warning);
+        Assert.Contains(blocked, warning);
+        Assert.Equal("not a folder", File.ReadAllText(blocked));
+    }
+
+    static string Replaced(string text, string what, string with)
+    {
+        Assert.Contains(what, text);
+        return text.Replace(what, with, StringComparison.Ordinal);
+    }
+
+    /// <summary>The desktop project's build output, copied whole, so its level files can be broken.</summary>
+    string CopyOfTheGame()
+    {
+        var from = Path.GetDirectoryName(Executable())!;
+        var to = Path.Combine(root, "game");
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        return to;
+    }
+
+    internal sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    /// <summary>Runs <c>dotnet DLL args</c> to its end.</summary>
+    internal static Result Run(string dll, string[] args, int timeoutSeconds = 120)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"tugwater {string.Join(' ', args)} did not end within {timeoutSeconds} s");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The desktop project's own build output, same configuration as these tests.</summary>
+    internal static string Executable()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = here.Name, config = here.Parent!.Name;
+        var repo = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName; // tests/<project>/bin/<config>/<framework>
+        var dll = Path.Combine(repo, "src", "Tugwater.Desktop", "bin", config, framework, "tugwater.dll");
+        Assert.True(File.Exists(dll), $"build the solution first: {dll} is missing");
+        return dll;
+    }
+}
