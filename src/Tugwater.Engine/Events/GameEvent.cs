@@ -8,7 +8,7 @@ public class GameEvent
 {
     readonly List<Action> listeners = new();
 
-    public GameEvent() => EventRegistry.Track(this, () => Live(listeners));
+    public GameEvent() => EventRegistry.Track(this, static e => Live(((GameEvent)e).listeners));
 
     public int ListenerCount => listeners.Count;
 
@@ -48,7 +48,7 @@ public class GameEvent<T>
 {
     readonly List<Action<T>> listeners = new();
 
-    public GameEvent() => EventRegistry.Track(this, () => GameEvent.Live(listeners));
+    public GameEvent() => EventRegistry.Track(this, static e => GameEvent.Live(((GameEvent<T>)e).listeners));
 
     public int ListenerCount => listeners.Count;
 
@@ -75,9 +75,11 @@ public class GameEvent<T>
 /// <summary>Counts the listeners of every event still reachable, for the statistics a soak run watches.</summary>
 public static class EventRegistry
 {
-    static readonly List<(WeakReference owner, Func<int> count)> events = new();
+    // Nothing here may hold an event strongly, not even through its listeners (a listener's component leads
+    // back to the event): that would keep every event, and every destroyed scene its listeners belong to, for ever.
+    static readonly List<(WeakReference owner, Func<object, int> count)> events = new();
 
-    internal static void Track(object e, Func<int> count)
+    internal static void Track(object e, Func<object, int> count)
     {
         if (events.Count > 64 && events.Count % 64 == 0) events.RemoveAll(x => !x.owner.IsAlive);
         events.Add((new WeakReference(e), count));
@@ -88,7 +90,7 @@ public static class EventRegistry
     {
         events.RemoveAll(x => !x.owner.IsAlive);
         int n = 0;
-        foreach (var (owner, count) in events) if (owner.IsAlive) n += count();
+        foreach (var (owner, count) in events) if (owner.Target is { } e) n += count(e);
         return n;
     }
 }
