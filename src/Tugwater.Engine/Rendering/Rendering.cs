@@ -69,7 +69,8 @@ public static class Rendering
     internal static void Add(PostProcessVolume v) => volumes.Add(v);
     internal static void Remove(Component c) => dirty = true;
 
-    static void Clean()
+    /// <summary>Forgets destroyed drawables. Drawing does it each frame; the frame loop too, so a headless run keeps no dead scene.</summary>
+    internal static void Clean()
     {
         if (!dirty) return;
         dirty = false;
