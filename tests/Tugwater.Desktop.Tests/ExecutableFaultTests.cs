@@ -46,6 +46,30 @@ public sealed class ExecutableFaultTests : IDisposable
         Assert.Equal([prefs], Directory.GetFileSystemEntries(data));
     }
 
+    [Theory]
+    [InlineData("{\"level\": 3, \"money\": 12", 1)]                      // cut off: nothing can be read
+    [InlineData("{\"level\": 3, \"money\": \"twelve\", \"sound\": 0}", 3)] // one bad value: the rest is kept
+    public void A_damaged_save_is_kept_aside_the_game_starts_from_the_defaults_for_it_and_says_so_once_on_standard_error(string content, int level)
+    {
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, "prefs.json");
+        File.WriteAllText(prefs, content);
+
+        var run = Run(Executable(), ["--headless", "--autoplay", "--seed", "3", "--levels", "1", "--data-dir", data]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        Assert.StartsWith($"verdict level={level} ", run.Stdout);
+        var warning = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(prefs, warning);
+        var aside = Assert.Single(Directory.GetFiles(data, "prefs.json.damaged-*"));
+        Assert.Contains(aside, warning);
+        Assert.Equal(content, File.ReadAllText(aside));
+        // A win saves the next level in a sound file again.
+        if (run.Stdout.Contains("outcome=won", StringComparison.Ordinal))
+            Assert.Contains($"\"level\": {level + 1}", File.ReadAllText(prefs));
+    }
+
     [Fact]
     public void A_data_folder_that_cannot_be_written_leaves_the_game_playing_and_says_so_once()
     {
