@@ -24,6 +24,7 @@ public sealed partial class SoakTests(ITestOutputHelper output)
         var starts = new List<LevelStart>();
         LevelManager? seen = null;
         int framesIn = 0;
+        (double Objects, double Listeners, double Mb) earlyMost = (0, 0, 0);
         var console = Console.Out;
         var printed = new StringWriter(CultureInfo.InvariantCulture);
         int code;
@@ -36,6 +37,9 @@ public sealed partial class SoakTests(ITestOutputHelper output)
                 var lm = LevelManager.instance;
                 if (!lm.IsAlive() || !lm!.levelContainer.IsAlive()) return;
                 if (lm != seen) (seen, framesIn) = (lm, 0);
+                if (starts.Count <= 10 && framesIn % 5 == 0)
+                    earlyMost = (Math.Max(earlyMost.Objects, GameLoop.ObjectCount), Math.Max(earlyMost.Listeners, EventRegistry.LiveListenerCount()),
+                                 Math.Max(earlyMost.Mb, GC.GetTotalMemory(false) / (1024.0 * 1024.0)));
                 if (++framesIn != 3) return;
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
@@ -54,6 +58,7 @@ public sealed partial class SoakTests(ITestOutputHelper output)
         var lines = printed.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         foreach (var s in starts) output.WriteLine(s.ToString());
         foreach (var l in lines.Where(l => l.StartsWith("stats ", StringComparison.Ordinal))) output.WriteLine(l);
+        output.WriteLine($"most in the first ten levels: {earlyMost}");
         Assert.Equal(0, code);
         Assert.Equal(30, lines.Count(l => VerdictLine().IsMatch(l)));
         Assert.Equal(30, starts.Count);
@@ -70,25 +75,22 @@ public sealed partial class SoakTests(ITestOutputHelper output)
             }
         }
 
-        // And --stats says the same over the whole run: the figures at the end stay near the early ones.
-        var stats = lines.Select(l => StatsLine().Match(l)).Where(m => m.Success).ToList();
-        Assert.NotEmpty(stats);
-        double Figure(Match m, string name) => double.Parse(m.Groups[name].Value, CultureInfo.InvariantCulture);
-        var early = stats.Take(Math.Max(1, stats.Count / 3)).ToList();
-        var earlyStarts = starts.Take(10).ToList();
-        var end = stats[^1];
-        foreach (var (name, factor) in new[] { ("objects", 2.0), ("listeners", 2.0), ("mb", 3.0) })
+        // And --stats says the same: what it prints over the last third of the run, and at the end, stays near
+        // the most seen at any moment of the first ten levels (lines come at any moment of a level, once a second).
+        int verdicts = 0;
+        var late = new List<Match>();
+        foreach (var line in lines)
         {
-            // Early lines come from any moment of a level, the starts of the first ten levels from their first
-            // frame; the largest of them is the yardstick.
-            double yardstick = Math.Max(early.Max(m => Figure(m, name)), earlyStarts.Max(s => name switch
-            {
-                "objects" => s.Objects,
-                "listeners" => s.Listeners,
-                _ => s.ManagedMb,
-            }));
-            Assert.True(Figure(end, name) <= yardstick * factor, $"{name}: {Figure(end, name)} at the end, {yardstick} early");
+            if (VerdictLine().IsMatch(line)) verdicts++;
+            else if (StatsLine().Match(line) is { Success: true } m && verdicts >= 20) late.Add(m);
         }
+        Assert.NotEmpty(late); // the last line comes after the last verdict
+        foreach (var (name, most, factor) in new[] { ("objects", earlyMost.Objects, 1.5), ("listeners", earlyMost.Listeners, 1.5), ("mb", earlyMost.Mb, 2.0) })
+            foreach (var m in late)
+            {
+                double figure = double.Parse(m.Groups[name].Value, CultureInfo.InvariantCulture);
+                Assert.True(figure <= most * factor, $"{name}: {figure} late in the run, at most {most} in the first ten levels");
+            }
     }
 
     [GeneratedRegex(@"^verdict level=\d+ outcome=(won|lost)$")]
