@@ -67,6 +67,7 @@ public static class GameLoop
         probe?.Invoke(FrameStep.Draw);
         World.CompleteDestructions();
         SceneManager.CompletePendingLoad();
+        Rendering.Clean();
         probe?.Invoke(FrameStep.EndOfFrame);
     }
 

@@ -69,7 +69,8 @@ public static class Rendering
     internal static void Add(PostProcessVolume v) => volumes.Add(v);
     internal static void Remove(Component c) => dirty = true;
 
-    static void Clean()
+    /// <summary>Forgets destroyed drawables; the frame loop calls it once a frame, so nothing piles up without a window.</summary>
+    internal static void Clean()
     {
         if (!dirty) return;
         dirty = false;
