@@ -35,6 +35,7 @@ public static class Palette
     public static readonly Material GroundMat = new("Ground", Grass);
     public static readonly Material GroundDarkMat = new("GroundDark", GrassDark);
     public static readonly Material SandMat = new("Sand", Sand);
+    public static readonly Material SandDarkMat = new("SandDark", Color.Hex("#D9B877"));
     public static readonly Material WaterMat = new("Water", Water) { Shading = Shading.Water };
     public static readonly Material SeaMat = new("Sea", Color.Hex("#2E9BD6")) { Shading = Shading.Water };
     public static readonly Material FoamMat = new("Foam", Color.Hex("#DDF5FF"));
