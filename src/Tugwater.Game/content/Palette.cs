@@ -24,10 +24,10 @@ public static class Palette
     public static readonly Color Leaf = Color.Hex("#2FA84F");
     public static readonly Color Trunk = Color.Hex("#A06A3B");
     public static readonly Color Sky = Color.Hex("#9ED8F5");
-    public static readonly Color HudDark = new(0.08f, 0.12f, 0.2f, 0.72f);
+    public static readonly Color HudDark = new(0.08f, 0.12f, 0.2f, 0.55f);
 
     /// <summary>Named colour property that makes a figure wear a headband of that colour.</summary>
-    public const string HeadbandProperty = "_Headband";
+    public const string HeadbandProperty = SkinnedMeshRenderer.HeadbandProperty;
 
     public static readonly Material NeutralMat = new("Neutral", Neutral);
     public static readonly Material AllyMat = new("Ally", Ally);
