@@ -151,7 +151,8 @@ public static class DesktopHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 FollowWindowSize();
                 input.Poll();
-                GameLoop.RunFrame(first ? 1f / 60f : Raylib.GetFrameTime());
+                // The built-in player runs on fixed frames, so a seeded run in the window replays the headless one exactly.
+                GameLoop.RunFrame(first || options.Autoplay ? 1f / 60f : Raylib.GetFrameTime());
                 first = false;
                 stats?.Frame(frame.DrawCalls);
                 if (TimeToQuit(options)) break;

@@ -137,7 +137,15 @@ public sealed class SceneRenderer : IDisposable
         var animator = s.GameObject.GetComponent<Animator>();
         string state = animator is not null && animator.StateName.Length > 0 ? animator.StateName : "Idle";
         float time = (animator?.StateTime ?? Time.Elapsed) + s.Phase;
-        int n = FigurePoser.Pose(s.Build, s.Accessory, state, time, color, s.AccessoryColor, parts);
+        string accessory = s.Accessory;
+        var accessoryColor = s.AccessoryColor;
+        // A team's material can carry its second cue (the enemy's headband), so a recruit gets it with the colour.
+        if (accessory.Length == 0 && s.SharedMaterial is { } mat && mat.HasProperty(SkinnedMeshRenderer.HeadbandProperty))
+        {
+            accessory = "headband";
+            accessoryColor = mat.GetColor(SkinnedMeshRenderer.HeadbandProperty);
+        }
+        int n = FigurePoser.Pose(s.Build, accessory, state, time, color, accessoryColor, parts);
         for (int i = 0; i < n; i++)
         {
             ref var p = ref parts[i];

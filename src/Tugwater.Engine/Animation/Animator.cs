@@ -21,15 +21,29 @@ public sealed class AnimatorController
 public sealed class Animator : Component
 {
     public AnimatorController? Controller;
-    public float Speed = 1f;
+    float speed = 1f;
     string state = "";
-    float stateTime;
+    // The state's clock is kept as where it stood at a moment of game time, so no animator needs a step per frame.
+    double clockAt;
+    float clockValue;
     string? lastTrigger;
     int triggerCount;
 
+    /// <summary>How fast the state's clock runs; changing it keeps the time reached so far.</summary>
+    public float Speed
+    {
+        get => speed;
+        set
+        {
+            clockValue = StateTime;
+            clockAt = Time.ElapsedAsDouble;
+            speed = value;
+        }
+    }
+
     public string StateName => state;
-    /// <summary>Seconds spent in the current state (scaled by <see cref="Speed"/>).</summary>
-    public float StateTime => stateTime;
+    /// <summary>Seconds of game time spent in the current state (scaled by <see cref="Speed"/>).</summary>
+    public float StateTime => clockValue + (float)(Time.ElapsedAsDouble - clockAt) * speed;
     public string? LastTrigger => lastTrigger;
     /// <summary>How many triggers were set in all; tests count state changes with it.</summary>
     public int TriggerCount => triggerCount;
@@ -53,37 +67,12 @@ public sealed class Animator : Component
     void Enter(string name)
     {
         state = name;
-        stateTime = 0f;
+        clockValue = 0f;
+        clockAt = Time.ElapsedAsDouble;
     }
 
     internal override void OnWake()
     {
-        if (state.Length == 0 && Controller is not null) state = Controller.DefaultState;
+        if (state.Length == 0 && Controller is not null) Enter(Controller.DefaultState);
     }
-
-    internal override void OnRegister() => Animators.Add(this);
-    internal override void OnUnregister() => Animators.Remove(this);
-
-    internal void Advance(float dt) => stateTime += dt * Speed;
-}
-
-internal static class Animators
-{
-    static readonly List<Animator> all = new(1024);
-    static bool dirty;
-
-    internal static void Add(Animator a) => all.Add(a);
-    internal static void Remove(Animator a) => dirty = true;
-
-    internal static void Step(float dt)
-    {
-        if (dirty) { all.RemoveAll(static a => a.destroyed); dirty = false; }
-        for (int i = 0; i < all.Count; i++)
-        {
-            var a = all[i];
-            if (a.GameObject.ActiveInHierarchy) a.Advance(dt);
-        }
-    }
-
-    internal static void Reset() { all.Clear(); dirty = false; }
 }

@@ -1,12 +1,12 @@
 namespace Tugwater.Engine;
 
 /// <summary>The steps of a frame, in their order.</summary>
-public enum FrameStep { Input, FirstFrame, Physics, Update, NavigationAndAnimation, Tweens, Sequences, LateUpdate, Draw, EndOfFrame }
+public enum FrameStep { Input, FirstFrame, Physics, Update, Navigation, Tweens, Sequences, LateUpdate, Draw, EndOfFrame }
 
 /// <summary>
 /// One frame of the engine, in a fixed order:
 /// input and UI pointer events, first-frame steps, physics in fixed steps, per-frame updates,
-/// navigation and animation, tweens, timed sequences, late steps, drawing, then the destructions
+/// navigation, tweens, timed sequences, late steps, drawing, then the destructions
 /// requested this frame and a requested scene load.
 /// </summary>
 public static class GameLoop
@@ -25,7 +25,6 @@ public static class GameLoop
         Tweens.Reset();
         Physics.Reset();
         Navigation.Reset();
-        Animators.Reset();
         AudioSystem.Reset();
         Rendering.Reset();
         UISystem.Reset();
@@ -54,8 +53,7 @@ public static class GameLoop
         World.RunUpdates();
         probe?.Invoke(FrameStep.Update);
         Navigation.Step(Time.DeltaTime);
-        Animators.Step(Time.DeltaTime);
-        probe?.Invoke(FrameStep.NavigationAndAnimation);
+        probe?.Invoke(FrameStep.Navigation);
         Tweens.Update(Time.DeltaTime);
         probe?.Invoke(FrameStep.Tweens);
         Sequences.Update();

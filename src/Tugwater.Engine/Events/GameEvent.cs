@@ -4,11 +4,13 @@ namespace Tugwater.Engine;
 /// An event without argument. Listeners are called in the order added; a listener whose component
 /// (or object) has been destroyed is skipped.
 /// </summary>
-public class GameEvent
+public class GameEvent : ICountsListeners
 {
     readonly List<Action> listeners = new();
 
-    public GameEvent() => EventRegistry.Track(this, static e => Live(((GameEvent)e).listeners));
+    public GameEvent() => EventRegistry.Track(this);
+
+    int ICountsListeners.LiveListenerCount => Live(listeners);
 
     public int ListenerCount => listeners.Count;
 
@@ -44,11 +46,13 @@ public class GameEvent
 }
 
 /// <summary>An event with one argument, with the same rules as <see cref="GameEvent"/>.</summary>
-public class GameEvent<T>
+public class GameEvent<T> : ICountsListeners
 {
     readonly List<Action<T>> listeners = new();
 
-    public GameEvent() => EventRegistry.Track(this, static e => GameEvent.Live(((GameEvent<T>)e).listeners));
+    public GameEvent() => EventRegistry.Track(this);
+
+    int ICountsListeners.LiveListenerCount => GameEvent.Live(listeners);
 
     public int ListenerCount => listeners.Count;
 
@@ -72,25 +76,30 @@ public class GameEvent<T>
     }
 }
 
+internal interface ICountsListeners
+{
+    int LiveListenerCount { get; }
+}
+
 /// <summary>Counts the listeners of every event still reachable, for the statistics a soak run watches.</summary>
 public static class EventRegistry
 {
-    // Nothing here may hold an event strongly, not even through its listeners (a listener's component leads
-    // back to the event): that would keep every event, and every destroyed scene its listeners belong to, for ever.
-    static readonly List<(WeakReference owner, Func<object, int> count)> events = new();
+    // Weak, so the registry never keeps an event (and the components listening to it) alive.
+    static readonly List<WeakReference<ICountsListeners>> events = new();
 
-    internal static void Track(object e, Func<object, int> count)
+    internal static void Track(ICountsListeners e)
     {
-        if (events.Count > 64 && events.Count % 64 == 0) events.RemoveAll(x => !x.owner.IsAlive);
-        events.Add((new WeakReference(e), count));
+        if (events.Count >= 256 && (events.Count & 255) == 0) events.RemoveAll(static w => !w.TryGetTarget(out _));
+        events.Add(new WeakReference<ICountsListeners>(e));
     }
 
     /// <summary>Listeners of live components (or plain delegates) on events not yet collected.</summary>
     public static int LiveListenerCount()
     {
-        events.RemoveAll(x => !x.owner.IsAlive);
+        events.RemoveAll(static w => !w.TryGetTarget(out _));
         int n = 0;
-        foreach (var (owner, count) in events) if (owner.Target is { } e) n += count(e);
+        foreach (var w in events)
+            if (w.TryGetTarget(out var e)) n += e.LiveListenerCount;
         return n;
     }
 }

@@ -71,6 +71,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     public Color AccessoryColor = Color.White;
     /// <summary>Phase offset so a crowd does not move in lockstep.</summary>
     public float Phase;
+
+    /// <summary>A material with a colour under this name dresses a figure without an accessory of its own in a headband of that colour.</summary>
+    public const string HeadbandProperty = "_Headband";
 }
 
 /// <summary>Text drawn in the world, facing the camera (gate labels).</summary>

@@ -69,7 +69,7 @@ public static class Rendering
     internal static void Add(PostProcessVolume v) => volumes.Add(v);
     internal static void Remove(Component c) => dirty = true;
 
-    /// <summary>Forgets destroyed drawables. Drawing does it each frame; the frame loop too, so a headless run keeps no dead scene.</summary>
+    /// <summary>Forgets destroyed drawables; the frame loop calls it once a frame, so nothing piles up without a window.</summary>
     internal static void Clean()
     {
         if (!dirty) return;

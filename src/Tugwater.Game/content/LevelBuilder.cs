@@ -77,7 +77,8 @@ public static class LevelBuilder
         var floor = l.Ground == "sand" ? Palette.SandMat : Palette.GroundMat;
         Gates.Part(ground.Transform, "Floor", PrimitiveShape.Box, new Vector3(0, -0.15f, 0), new Vector3(w, 0.3f, d), floor, shadow: false);
         // A darker verge round the floor shows where the arena ends; the sea beyond fills every view to the horizon.
-        Gates.Part(ground.Transform, "Verge", PrimitiveShape.Box, new Vector3(0, -0.35f, 0), new Vector3(w + 8, 0.3f, d + 8), Palette.GroundDarkMat, shadow: false);
+        Gates.Part(ground.Transform, "Verge", PrimitiveShape.Box, new Vector3(0, -0.35f, 0), new Vector3(w + 8, 0.3f, d + 8),
+                   l.Ground == "sand" ? Palette.SandDarkMat : Palette.GroundDarkMat, shadow: false);
         Gates.Part(ground.Transform, "Beach", PrimitiveShape.Box, new Vector3(0, -0.55f, 0), new Vector3(w + 14, 0.3f, d + 14), Palette.SandMat, shadow: false);
         Gates.Part(ground.Transform, "Sea", PrimitiveShape.Box, new Vector3(0, -0.8f, 0), new Vector3(400, 0.2f, 400), Palette.SeaMat, shadow: false);
     }
