@@ -77,7 +77,7 @@ internal static class Cloner
         {
             var c = components[i];
             if (c is Transform || c.destroyed) continue;
-            var copier = CopierFor(c.GetType());
+            var copier = cx.CopierFor(c.GetType());
             var dst = copier.Create();
             copy.Attach(dst);
             cx.Map.Add(c, dst);
@@ -119,10 +119,19 @@ internal static class Cloner
         [ThreadStatic] static CopyContext? spare;
 
         public readonly CopyMap Map = new();
-        Component[] sources = new Component[16];
-        Component[] copies = new Component[16];
-        TypeCopier[] copiers = new TypeCopier[16];
+        // Entries are structs so storing them skips the array type checks object arrays need.
+        Pair[] pairs = new Pair[16];
         int count;
+        // The handful of types the last copies used: a burst copies the same template again and again.
+        readonly Type?[] recentTypes = new Type?[8];
+        readonly TypeCopier?[] recentCopiers = new TypeCopier?[8];
+        int nextRecent;
+
+        struct Pair
+        {
+            public Component Source, Copy;
+            public TypeCopier Copier;
+        }
 
         // A copy made from inside a copy (a copy hook) takes a fresh context; one is kept for the next call.
         public static CopyContext Rent()
@@ -138,18 +147,25 @@ internal static class Cloner
             spare = cx;
         }
 
+        public TypeCopier CopierFor(Type type)
+        {
+            var types = recentTypes;
+            for (int i = 0; i < types.Length; i++)
+                if (ReferenceEquals(types[i], type)) return recentCopiers[i]!;
+            var copier = Cloner.CopierFor(type);
+            types[nextRecent] = type;
+            recentCopiers[nextRecent] = copier;
+            nextRecent = (nextRecent + 1) % types.Length;
+            return copier;
+        }
+
         public void AddPair(Component src, Component dst, TypeCopier copier)
         {
-            if (count == sources.Length)
-            {
-                Array.Resize(ref sources, count * 2);
-                Array.Resize(ref copies, count * 2);
-                Array.Resize(ref copiers, count * 2);
-            }
-            sources[count] = src;
-            copies[count] = dst;
-            copiers[count] = copier;
-            count++;
+            if (count == pairs.Length) Array.Resize(ref pairs, count * 2);
+            ref var p = ref pairs[count++];
+            p.Source = src;
+            p.Copy = dst;
+            p.Copier = copier;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -157,18 +173,15 @@ internal static class Cloner
         {
             for (int i = 0; i < count; i++)
             {
-                var src = sources[i];
-                var dst = copies[i];
-                copiers[i].Copy(src, dst, Map);
+                var (src, dst) = (pairs[i].Source, pairs[i].Copy);
+                pairs[i].Copier.Copy(src, dst, Map);
                 if (dst is ICopyHook hook) hook.AfterCopy(src);
             }
         }
 
         void Clear()
         {
-            Array.Clear(sources, 0, count);
-            Array.Clear(copies, 0, count);
-            Array.Clear(copiers, 0, count);
+            Array.Clear(pairs, 0, count);
             count = 0;
             Map.Clear();
         }
@@ -469,26 +482,26 @@ internal static class Cloner
 internal sealed class CopyMap
 {
     const int LinearLimit = 32;
-    EngineObject[] originals = new EngineObject[LinearLimit];
-    EngineObject[] copies = new EngineObject[LinearLimit];
+    Entry[] entries = new Entry[LinearLimit];
     int count;
     readonly Dictionary<EngineObject, EngineObject> index = new(ReferenceEqualityComparer.Instance);
     bool indexed;
 
+    struct Entry
+    {
+        public EngineObject Original, Copy;
+    }
+
     public void Add(EngineObject original, EngineObject copy)
     {
-        if (count == originals.Length)
-        {
-            Array.Resize(ref originals, count * 2);
-            Array.Resize(ref copies, count * 2);
-        }
-        originals[count] = original;
-        copies[count] = copy;
-        count++;
+        if (count == entries.Length) Array.Resize(ref entries, count * 2);
+        ref var e = ref entries[count++];
+        e.Original = original;
+        e.Copy = copy;
         if (indexed) index[original] = copy;
         else if (count > LinearLimit)
         {
-            for (int i = 0; i < count; i++) index[originals[i]] = copies[i];
+            for (int i = 0; i < count; i++) index[entries[i].Original] = entries[i].Copy;
             indexed = true;
         }
     }
@@ -499,21 +512,20 @@ internal sealed class CopyMap
     {
         if (original is null) return null;
         if (indexed) return index.TryGetValue(original, out var mapped) ? mapped : original;
-        var keys = originals;
+        var all = entries;
         for (int i = 0; i < count; i++)
-            if (ReferenceEquals(keys[i], original)) return copies[i];
+            if (ReferenceEquals(all[i].Original, original)) return all[i].Copy;
         return original;
     }
 
     public void CopyTo(Dictionary<EngineObject, EngineObject> map)
     {
-        for (int i = 0; i < count; i++) map[originals[i]] = copies[i];
+        for (int i = 0; i < count; i++) map[entries[i].Original] = entries[i].Copy;
     }
 
     public void Clear()
     {
-        Array.Clear(originals, 0, count);
-        Array.Clear(copies, 0, count);
+        Array.Clear(entries, 0, count);
         count = 0;
         if (indexed)
         {
