@@ -40,6 +40,8 @@ internal static class World
         foreach (var c in o.components) c.destroyed = true;
     }
 
+    // A gate's copies register thousands of objects in one frame, often before tiered compilation has caught
+    // up: the registration steps are compiled fully on first use.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void AddObject(GameObject go)
     {
