@@ -210,6 +210,9 @@ internal static class Burst
         var host = Game.Open(level: 2);
         var lc = LevelManager.instance!.levelContainer;
         Game.Recruit(lc, followers, enemy: false);
+        // In play a crowd of 2,000 gathers over many seconds, and the collector has long moved it to the old
+        // generation; made in one go here, it is collected once so the burst meets the same heap as in play.
+        GC.Collect();
         host.Step(10);
         var gate = EngineObject.Instantiate(Resources.Load<GameObject>("Mult")!, lc.player.Transform.Position + new Vector3(0, 0, 4), Quaternion.Identity);
         host.Step();

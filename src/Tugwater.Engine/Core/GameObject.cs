@@ -1,11 +1,12 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Tugwater.Engine;
 
 /// <summary>A scene object: a name, a tag, an active flag, a transform and a list of components.</summary>
 public sealed class GameObject : EngineObject
 {
-    internal readonly List<Component> components = new(4);
+    internal readonly List<Component> components;
     internal Scene? scene;          // null: a template, outside every scene
     internal int worldIndex = -1;   // slot in the world's object list
     bool activeSelf = true;
@@ -15,10 +16,13 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Creates an object in the active scene, or under <paramref name="parent"/> (and in its scene, or template) when given.</summary>
     public GameObject(string name = "GameObject", Transform? parent = null, bool rect = false)
-        : this(name, parent, rect, parent is null ? SceneManager.ActiveScene : parent.GameObject.scene) { }
+        : this(name, parent, rect, parent is null ? SceneManager.ActiveScene : parent.GameObject.scene, 4) { }
 
-    GameObject(string name, Transform? parent, bool rect, Scene? scene)
+    // Copies make objects in bursts (thousands in a frame): compiled fully at once instead of waiting on tiering.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    GameObject(string name, Transform? parent, bool rect, Scene? scene, int componentCapacity)
     {
+        components = new(componentCapacity);
         Name = name;
         Transform = rect ? new RectTransform() : new Transform();
         Transform.GameObject = this;
@@ -29,9 +33,11 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Creates a template root: held outside every scene, never updated, drawn or touched by physics.</summary>
-    public static GameObject CreateTemplate(string name, bool rect = false) => new(name, null, rect, null);
+    public static GameObject CreateTemplate(string name, bool rect = false) => new(name, null, rect, null, 4);
 
-    internal static GameObject CreateForCopy(string name, bool rect, Scene? scene) => new(name, null, rect, scene);
+    /// <summary>An empty object for a copy, its component list sized for the original's.</summary>
+    internal static GameObject CreateForCopy(string name, bool rect, Scene? scene, int componentCount) =>
+        new(name, null, rect, scene, componentCount);
 
     public bool IsTemplate => scene is null;
     public Scene? Scene => scene;
@@ -95,6 +101,7 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Attach(Component c)
     {
         c.GameObject = this;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tugwater.Engine;
 
 /// <summary>
@@ -38,6 +40,9 @@ internal static class World
         foreach (var c in o.components) c.destroyed = true;
     }
 
+    // A gate's copies register thousands of objects in one frame, often before tiered compilation has caught
+    // up: the registration steps are compiled fully on first use.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void AddObject(GameObject go)
     {
         go.worldIndex = objects.Count;
@@ -45,6 +50,7 @@ internal static class World
     }
 
     /// <summary>Brings a component into the world: systems see it now; its creation step runs once its object is active.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Register(Component c)
     {
         c.OnRegister();
@@ -58,9 +64,11 @@ internal static class World
     }
 
     /// <summary>Defers creation steps until <see cref="EndBatch"/>, so a whole tree (a copy, a scene) is built before any of them runs.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void BeginBatch() =>
         wakeBatches.Push(freeBatches.Count > 0 ? freeBatches.Pop() : new List<Component>());
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void EndBatch()
     {
         var batch = wakeBatches.Pop();
@@ -73,6 +81,7 @@ internal static class World
         freeBatches.Push(batch);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Wake(Component c)
     {
         if (c.woken) return;
@@ -80,6 +89,7 @@ internal static class World
         else WakeNow(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void WakeNow(Component c)
     {
         c.woken = true;
@@ -102,6 +112,7 @@ internal static class World
     }
 
     /// <summary>Moves a subtree into another scene; a template subtree entering a scene joins the world.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void MoveToScene(GameObject go, Scene? scene)
     {
         var old = go.scene;

@@ -75,6 +75,9 @@ public static class SceneManager
         World.BeginBatch();
         try { entry.Build(); }
         finally { World.EndBatch(); }
+        // A scene load is the moment to collect: the old scene is garbage now, and a collection later, in
+        // the middle of play (a gate's burst of copies), would have to promote it all.
+        GC.Collect();
     }
 
     internal static void MarkPersistent(EngineObject obj)
