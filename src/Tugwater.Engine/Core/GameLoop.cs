@@ -34,6 +34,7 @@ public static class GameLoop
         Vibration.Reset();
         Analytics.Reset();
         Draw = null;
+        StepDone = null;
     }
 
     /// <summary>Told when each step of a frame ends (the benchmark's profile); null costs nothing.</summary>
