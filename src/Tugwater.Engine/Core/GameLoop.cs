@@ -34,10 +34,12 @@ public static class GameLoop
         Vibration.Reset();
         Analytics.Reset();
         Draw = null;
-        StepDone = null;
     }
 
-    /// <summary>Told when each step of a frame ends (the benchmark's profile); null costs nothing.</summary>
+    /// <summary>
+    /// Told when each step of a frame ends (the benchmark's profile, the soak's counts); null costs nothing.
+    /// It outlives <see cref="Reset"/>, so it can be set before a host starts its world.
+    /// </summary>
     public static Action<FrameStep>? StepDone { get; set; }
 
     public static void RunFrame(float realSeconds)
