@@ -35,8 +35,15 @@ public static class Physics
     static bool simulating;
     static int stamp;
 
-    // Per step: what each collider is now, and the grid over x, z.
-    static Item[] items = new Item[1024];
+    // Per step: what each collider is now, and the grid over x, z. Colliders on the probe layers (layers that
+    // touch neither themselves nor each other: the crowd) stay out of the grid and look it up instead.
+    static Item[] items = new Item[256];
+    static int itemCount;
+    static Item[] probes = new Item[1024];
+    static int probeCount;
+    static readonly int[] layerSeen = new int[32]; // live colliders per layer at the last step
+    static Transform? parent0, parent1;
+    static bool active0, active1;
     static int[] big = new int[16];
     static int bigCount;
     static int[] entryCell = new int[4096], entryItem = new int[4096], sorted = new int[4096];
@@ -59,9 +66,10 @@ public static class Physics
     struct Item
     {
         public Shape S;
+        public Collider C;
         public Rigidbody? Body;
         public int Layer;
-        public bool Trigger, Live, Big;
+        public bool Trigger, Big;
         public int X0, X1, Z0, Z1;
     }
 
@@ -204,12 +212,15 @@ public static class Physics
         try
         {
             stamp++;
+            ForgetParents();
             MoveBodies(dt);
             FindPairs();
+            ForgetParents();
             Dispatch();
         }
         finally
         {
+            ForgetParents();
             simulating = false;
         }
     }
@@ -221,8 +232,9 @@ public static class Physics
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.IsKinematic || rb.destroyed || !rb.GameObject.ActiveInHierarchy) continue;
-            var v = rb.Velocity;
+            if (rb.IsKinematic || rb.destroyed) continue;
+            var v0 = rb.Velocity;
+            var v = v0;
             if (rb.UseGravity) v += g * dt;
             if (v == Vector3.Zero) continue;
             var t = rb.Transform;
@@ -233,6 +245,9 @@ public static class Physics
                 np.Y = ground;
                 if (v.Y < 0f) v.Y = 0f;
             }
+            // A body resting on the ground changes nothing, active or not; only the others need the walk up the hierarchy.
+            if (v == v0 && np == p) continue;
+            if (!ActiveNow(rb.GameObject)) continue;
             rb.Velocity = v;
             if (np != p) t.Position = np;
         }
@@ -244,21 +259,29 @@ public static class Physics
     {
         events.Clear();
         exits.Clear();
-        int n = colliders.Count;
-        if (items.Length < n) items = new Item[Math.Max(n, items.Length * 2)];
-
-        bigCount = 0;
+        uint probe = ChooseProbeLayers();
+        Array.Clear(layerSeen);
+        int lastItems = itemCount, lastProbes = probeCount;
+        itemCount = probeCount = bigCount = 0;
         long entries = 0;
-        for (int i = 0; i < n; i++)
+        var gridMin = new Vector3(float.PositiveInfinity);
+        var gridMax = new Vector3(float.NegativeInfinity);
+
+        for (int i = 0; i < colliders.Count; i++)
         {
-            ref var it = ref items[i];
-            it.Live = false;
-            it.Body = null;
             var c = colliders[i];
-            if (!c.Enabled || c.destroyed || !c.GameObject.ActiveInHierarchy) continue;
+            if (!c.Enabled || c.destroyed) continue;
+            var go = c.GameObject;
+            if (!ActiveNow(go)) continue;
+            int layer = go.Layer & 31;
+            bool isProbe = (probe & (1u << layer)) != 0;
+            if (isProbe) { if (probeCount == probes.Length) Array.Resize(ref probes, probes.Length * 2); }
+            else if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+            ref var it = ref isProbe ? ref probes[probeCount] : ref items[itemCount];
             if (!Shape.Compute(c, ref it.S)) continue;
+            it.C = c;
             it.Body = BodyOf(c);
-            it.Layer = c.GameObject.Layer & 31;
+            it.Layer = layer;
             it.Trigger = c.IsTrigger;
             it.X0 = CellOf(it.S.Min.X);
             it.X1 = CellOf(it.S.Max.X);
@@ -266,18 +289,33 @@ public static class Physics
             it.Z1 = CellOf(it.S.Max.Z);
             long cells = (long)(it.X1 - it.X0 + 1) * (it.Z1 - it.Z0 + 1);
             it.Big = cells > MaxCellsPerCollider;
-            it.Live = true;
+            layerSeen[layer]++;
+            if (isProbe)
+            {
+                probeCount++;
+                continue;
+            }
             if (it.Big)
             {
                 if (bigCount == big.Length) Array.Resize(ref big, big.Length * 2);
-                big[bigCount++] = i;
+                big[bigCount++] = itemCount;
             }
-            else entries += cells;
+            else
+            {
+                entries += cells;
+                gridMin = Vector3.Min(gridMin, it.S.Min);
+                gridMax = Vector3.Max(gridMax, it.S.Max);
+            }
+            itemCount++;
         }
+        // Slots no longer used let go of their colliders.
+        if (lastItems > itemCount) Array.Clear(items, itemCount, lastItems - itemCount);
+        if (lastProbes > probeCount) Array.Clear(probes, probeCount, lastProbes - probeCount);
 
-        BuildGrid(n, (int)entries);
+        BuildGrid((int)entries);
         ScanCells();
-        ScanBig(n);
+        ScanBig();
+        ScanProbes(gridMin, gridMax);
 
         // Pairs not seen this step have ended.
         for (int p = pairCount - 1; p >= 0; p--)
@@ -289,21 +327,72 @@ public static class Physics
         }
     }
 
+    /// <summary>
+    /// Picks the layers whose colliders only look up the grid, the most crowded first: a layer joins when it
+    /// touches neither itself nor any layer already picked, so no pair is ever between two of them.
+    /// </summary>
+    static uint ChooseProbeLayers()
+    {
+        uint picked = 0, tried = 0;
+        while (true)
+        {
+            int best = -1;
+            for (int l = 0; l < 32; l++)
+            {
+                if ((tried & (1u << l)) != 0 || layerSeen[l] == 0) continue;
+                if (best < 0 || layerSeen[l] > layerSeen[best]) best = l;
+            }
+            if (best < 0) return picked;
+            tried |= 1u << best;
+            if ((layerMask[best] & (picked | (1u << best))) == 0) picked |= 1u << best;
+        }
+    }
+
+    /// <summary>
+    /// Whether the object is active, with the answer for its parent kept for the rest of the step: nothing
+    /// runs between moving the bodies and finding the pairs that could change it, and a crowd shares a parent.
+    /// </summary>
+    static bool ActiveNow(GameObject go)
+    {
+        if (!go.ActiveSelf) return false;
+        var p = go.Transform.Parent;
+        if (p is null) return true;
+        if (ReferenceEquals(p, parent0)) return active0;
+        if (ReferenceEquals(p, parent1))
+        {
+            (parent0, parent1) = (parent1, parent0);
+            (active0, active1) = (active1, active0);
+            return active0;
+        }
+        bool a = p.GameObject.ActiveInHierarchy;
+        parent1 = parent0;
+        active1 = active0;
+        parent0 = p;
+        active0 = a;
+        return a;
+    }
+
+    static void ForgetParents()
+    {
+        parent0 = parent1 = null;
+        active0 = active1 = false;
+    }
+
     static Rigidbody? BodyOf(Collider c)
     {
         // A body on the collider's own object stays its body until some body is added or removed;
         // one up the hierarchy is looked up each step, since objects change parents.
-        var rb = c.cachedBody;
-        if (c.cachedBodyVersion == bodyVersion && rb is not null && rb.GameObject == c.GameObject) return rb;
-        rb = c.GameObject.GetComponentInParent<Rigidbody>();
+        if (c.cachedBodyVersion == bodyVersion && c.cachedBodyOwn) return c.cachedBody;
+        var rb = c.GameObject.GetComponentInParent<Rigidbody>();
         c.cachedBody = rb;
+        c.cachedBodyOwn = rb is not null && rb.GameObject == c.GameObject;
         c.cachedBodyVersion = bodyVersion;
         return rb;
     }
 
     static int CellOf(float v) => (int)Math.Clamp(MathF.Floor(v * InvCell), -1_000_000_000f, 1_000_000_000f);
 
-    static void BuildGrid(int n, int entries)
+    static void BuildGrid(int entries)
     {
         if (entryCell.Length < entries)
         {
@@ -316,11 +405,12 @@ public static class Physics
             cellStart = new int[size];
             cellNum = new int[size];
         }
-        int bits = tableBits;
+        // The table is sized to this step's cells, so a small grid stays in the nearest cache; its arrays only grow.
+        int bits = 6;
         while ((1 << bits) < entries * 2) bits++;
-        if (bits != tableBits)
+        tableBits = bits;
+        if (tableKey.Length < (1 << bits))
         {
-            tableBits = bits;
             tableKey = new long[1 << bits];
             tableStamp = new int[1 << bits];
             tableCell = new int[1 << bits];
@@ -328,10 +418,10 @@ public static class Physics
 
         cellCount = 0;
         int e = 0;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < itemCount; i++)
         {
             ref var it = ref items[i];
-            if (!it.Live || it.Big) continue;
+            if (it.Big) continue;
             for (int x = it.X0; x <= it.X1; x++)
                 for (int z = it.Z0; z <= it.Z1; z++)
                 {
@@ -356,11 +446,13 @@ public static class Physics
         }
     }
 
+    static int Slot(long key) => (int)(unchecked((ulong)key * 0x9E3779B97F4A7C15UL) >> (64 - tableBits));
+
     static int CellIndex(int x, int z)
     {
         long key = ((long)x << 32) | (uint)z;
         int mask = (1 << tableBits) - 1;
-        int h = (int)(unchecked((ulong)key * 0x9E3779B97F4A7C15UL) >> (64 - tableBits));
+        int h = Slot(key);
         while (true)
         {
             if (tableStamp[h] != stamp)
@@ -379,6 +471,20 @@ public static class Physics
         }
     }
 
+    /// <summary>The grid cell at x, z, or -1 when nothing gridded lies there.</summary>
+    static int FindCell(int x, int z)
+    {
+        long key = ((long)x << 32) | (uint)z;
+        int mask = (1 << tableBits) - 1;
+        int h = Slot(key);
+        while (true)
+        {
+            if (tableStamp[h] != stamp) return -1;
+            if (tableKey[h] == key) return tableCell[h];
+            h = (h + 1) & mask;
+        }
+    }
+
     static void ScanCells()
     {
         for (int c = 0; c < cellCount; c++)
@@ -391,7 +497,7 @@ public static class Physics
             {
                 for (int i = s; i < s + count; i++)
                     for (int j = i + 1; j < s + count; j++)
-                        TestPair(sorted[i], sorted[j], cx, cz, true);
+                        TestPair(ref items[sorted[i]], ref items[sorted[j]], cx, cz, true);
                 continue;
             }
 
@@ -436,37 +542,59 @@ public static class Physics
                     {
                         for (int i = a0; i < a1; i++)
                             for (int j = i + 1; j < a1; j++)
-                                TestPair(group[i], group[j], cx, cz, true);
+                                TestPair(ref items[group[i]], ref items[group[j]], cx, cz, true);
                     }
                     else
                     {
                         for (int i = a0; i < a1; i++)
                             for (int j = b0; j < b1; j++)
-                                TestPair(group[i], group[j], cx, cz, true);
+                                TestPair(ref items[group[i]], ref items[group[j]], cx, cz, true);
                     }
                 }
             }
         }
     }
 
-    static void ScanBig(int n)
+    static void ScanBig()
     {
         for (int k = 0; k < bigCount; k++)
         {
             int b = big[k];
-            for (int i = 0; i < n; i++)
+            for (int i = 0; i < itemCount; i++)
             {
-                if (i == b || !items[i].Live) continue;
+                if (i == b) continue;
                 if (items[i].Big && i < b) continue; // that pair was tested from the other side
-                TestPair(b, i, 0, 0, false);
+                TestPair(ref items[b], ref items[i], 0, 0, false);
             }
         }
     }
 
-    static void TestPair(int i, int j, int cx, int cz, bool dedupe)
+    /// <summary>Each collider on a probe layer against the gridded ones in its cells and the big ones.</summary>
+    static void ScanProbes(Vector3 gridMin, Vector3 gridMax)
     {
-        ref var a = ref items[i];
-        ref var b = ref items[j];
+        for (int p = 0; p < probeCount; p++)
+        {
+            ref var a = ref probes[p];
+            if (a.Big)
+            {
+                for (int i = 0; i < itemCount; i++) TestPair(ref a, ref items[i], 0, 0, false);
+                continue;
+            }
+            for (int k = 0; k < bigCount; k++) TestPair(ref a, ref items[big[k]], 0, 0, false);
+            if (a.S.Min.X > gridMax.X || a.S.Max.X < gridMin.X || a.S.Min.Z > gridMax.Z || a.S.Max.Z < gridMin.Z) continue;
+            for (int x = a.X0; x <= a.X1; x++)
+                for (int z = a.Z0; z <= a.Z1; z++)
+                {
+                    int c = FindCell(x, z);
+                    if (c < 0) continue;
+                    for (int s = cellStart[c], end = s + cellNum[c]; s < end; s++)
+                        TestPair(ref a, ref items[sorted[s]], x, z, true);
+                }
+        }
+    }
+
+    static void TestPair(ref Item a, ref Item b, int cx, int cz, bool dedupe)
+    {
         if (!a.Trigger && !b.Trigger) return;
         var ba = a.Body;
         var bb = b.Body;
@@ -476,7 +604,7 @@ public static class Physics
         // Two colliders share several cells; only the cell holding the low corner of their overlap tests them.
         if (dedupe && (CellOf(MathF.Max(a.S.Min.X, b.S.Min.X)) != cx || CellOf(MathF.Max(a.S.Min.Z, b.S.Min.Z)) != cz)) return;
         if (!Shape.Overlap(ref a.S, ref b.S)) return;
-        Record(colliders[i], colliders[j]);
+        Record(a.C, b.C);
     }
 
     static void Record(Collider a, Collider b)
@@ -585,6 +713,10 @@ public static class Physics
         exits.Clear();
         receivers.Clear();
         Array.Clear(items);
+        Array.Clear(probes);
+        itemCount = probeCount = bigCount = 0;
+        Array.Clear(layerSeen);
+        ForgetParents();
         accumulator = 0;
         bodyVersion++;
         simulating = false;
