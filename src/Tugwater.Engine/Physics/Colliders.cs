@@ -18,7 +18,7 @@ public abstract class Collider : Component
     [NoCopy] internal int id;
     [NoCopy] internal Rigidbody? cachedBody;
     [NoCopy] internal int cachedBodyVersion = -1;
-    [NoCopy] internal bool cachedBodyOwn;
+    [NoCopy] internal bool cachedBodyOwn, cachedBodyAlone;
 
     /// <summary>The rigid body on this object or the nearest ancestor that has one.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();

@@ -26,7 +26,10 @@ public static class Physics
 
     const byte Enter = 0, Stay = 1, Exit = 2;
 
-    static readonly List<Collider> colliders = new(1024);
+    // Colliders with their object, transform and body side by side: a crowd member's parts are fetched
+    // together instead of one after the other.
+    static Entry[] entries = new Entry[1024];
+    static int colliderCount;
     static readonly List<Rigidbody> bodies = new(1024);
     static readonly uint[] layerMask = new uint[32];
     static int nextId;
@@ -38,20 +41,26 @@ public static class Physics
     // Per step: what each collider is now, and the grid over x, z. Colliders on the probe layers (layers that
     // touch neither themselves nor each other: the crowd) stay out of the grid and look it up instead.
     static Item[] items = new Item[256];
-    static int itemCount;
+    static int itemCount, lastItemCount;
     static Item[] probes = new Item[1024];
-    static int probeCount;
+    static int probeCount, lastProbeCount;
+    static uint probeLayers;
     static readonly int[] layerSeen = new int[32]; // live colliders per layer at the last step
+    static long gridEntries;
+    static Vector3 gridMin, gridMax;
+    static int[] moved = new int[1024];     // the step each body last moved in, by slot
+    static int[] deferred = new int[1024];  // colliders taken once every body has moved
+    static int deferredCount;
     static Transform? parent0, parent1;
-    static bool active0, active1;
+    static bool active0, active1, body0, body1;
     static int[] big = new int[16];
     static int bigCount;
-    static int[] entryCell = new int[4096], entryItem = new int[4096], sorted = new int[4096];
-    static int[] cellX = new int[4096], cellZ = new int[4096], cellStart = new int[4096], cellNum = new int[4096];
+    static int[] entryCell = new int[256], entryItem = new int[256], sorted = new int[256];
+    static int[] cellX = new int[256], cellZ = new int[256], cellStart = new int[256], cellNum = new int[256];
     static int cellCount;
-    static long[] tableKey = new long[8192];
-    static int[] tableStamp = new int[8192], tableCell = new int[8192];
-    static int tableBits = 13;
+    static long[] tableKey = new long[512];
+    static int[] tableStamp = new int[512], tableCell = new int[512];
+    static int tableBits = 9;
     static int[] group = new int[256];
     static readonly int[] layerCount = new int[32], layerStart = new int[32];
 
@@ -62,6 +71,18 @@ public static class Physics
     static readonly List<TriggerEvent> events = new(256);
     static readonly List<TriggerEvent> exits = new(256);
     static readonly List<Behaviour> receivers = new(8);
+
+    struct Entry
+    {
+        public Collider C;
+        public GameObject Go;
+        public Transform T;
+        // The body found for the collider; it stays until some body is added or removed when it is on the
+        // collider's own object (Alone: the only one there). One up the hierarchy is looked up each step.
+        public Rigidbody? Body;
+        public int BodyVersion;
+        public bool BodyOwn, BodyAlone;
+    }
 
     struct Item
     {
@@ -92,7 +113,7 @@ public static class Physics
     static Physics() => ResetLayers();
 
     /// <summary>Colliders in the world, enabled or not.</summary>
-    public static int ColliderCount => colliders.Count;
+    public static int ColliderCount => colliderCount;
 
     /// <summary>Pairs overlapping as of the last step.</summary>
     public static int TriggerPairCount => pairCount;
@@ -141,22 +162,24 @@ public static class Physics
     internal static void Add(Collider c)
     {
         if (c.slot >= 0) return;
-        c.slot = colliders.Count;
+        if (colliderCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+        c.slot = colliderCount;
         c.id = ++nextId;
-        colliders.Add(c);
+        var go = c.GameObject;
+        entries[colliderCount++] = new Entry { C = c, Go = go, T = go.Transform, BodyVersion = bodyVersion - 1 };
     }
 
     internal static void Remove(Collider c)
     {
         int s = c.slot;
-        if (s < 0 || s >= colliders.Count || colliders[s] != c) return;
-        int last = colliders.Count - 1;
+        if (s < 0 || s >= colliderCount || entries[s].C != c) return;
+        int last = --colliderCount;
         if (s != last)
         {
-            colliders[s] = colliders[last];
-            colliders[s].slot = s;
+            entries[s] = entries[last];
+            entries[s].C.slot = s;
         }
-        colliders.RemoveAt(last);
+        entries[last] = default;
         c.slot = -1;
         // Its pairs stay until the next step, which finds them gone and reports the exits.
     }
@@ -182,6 +205,26 @@ public static class Physics
         bodies.RemoveAt(last);
         b.slot = -1;
         bodyVersion++;
+    }
+
+    static Rigidbody? BodyOf(ref Entry e)
+    {
+        if (e.BodyVersion == bodyVersion && e.BodyOwn) return e.Body;
+        var rb = e.Go.GetComponentInParent<Rigidbody>();
+        e.Body = rb;
+        e.BodyOwn = rb is not null && rb.GameObject == e.Go;
+        e.BodyAlone = e.BodyOwn && BodiesOn(e.Go) == 1;
+        e.BodyVersion = bodyVersion;
+        return rb;
+    }
+
+    static int BodiesOn(GameObject go)
+    {
+        int n = 0;
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Rigidbody && !list[i].destroyed) n++;
+        return n;
     }
 
     // --- stepping ---------------------------------------------------------------------------
@@ -212,8 +255,7 @@ public static class Physics
         try
         {
             stamp++;
-            ForgetParents();
-            MoveBodies(dt);
+            MoveAndTake(dt);
             FindPairs();
             ForgetParents();
             Dispatch();
@@ -225,106 +267,117 @@ public static class Physics
         }
     }
 
-    static void MoveBodies(float dt)
+    // --- moving bodies and taking shapes ----------------------------------------------------
+
+    /// <summary>
+    /// Moves every body, and holds every live collider's world shape as it stands once all bodies have moved.
+    /// A body that is alone on its object with no body above it is moved where its collider is taken, so a
+    /// crowd member is visited once: no other body moves that object, and its own move reaches nothing else
+    /// when the object has no children or the move changes nothing. The other colliders are taken at the end.
+    /// </summary>
+    static void MoveAndTake(float dt)
     {
-        var g = Gravity;
-        float ground = GroundHeight;
-        for (int i = 0; i < bodies.Count; i++)
+        ForgetParents();
+        if (moved.Length < bodies.Count) moved = new int[Math.Max(bodies.Count, moved.Length * 2)];
+        if (deferred.Length < colliderCount) deferred = new int[Math.Max(colliderCount, deferred.Length * 2)];
+        BeginTaking();
+        for (int i = 0; i < colliderCount; i++)
         {
-            var rb = bodies[i];
-            if (rb.IsKinematic || rb.destroyed) continue;
-            var v0 = rb.Velocity;
-            var v = v0;
-            if (rb.UseGravity) v += g * dt;
-            if (v == Vector3.Zero) continue;
-            var t = rb.Transform;
-            var p = t.Position;
-            var np = p + v * dt;
-            if (np.Y < ground)
+            ref var e = ref entries[i];
+            var c = e.C;
+            if (!c.Enabled || c.destroyed) continue;
+            var t = e.T;
+            if (!ActiveNow(e.Go, t, out bool bodyAbove)) continue;
+            var rb = BodyOf(ref e);
+            if (rb is not null)
             {
-                np.Y = ground;
-                if (v.Y < 0f) v.Y = 0f;
+                int s = rb.slot;
+                if (!e.BodyAlone || bodyAbove || s < 0 || (moved[s] != stamp && !MoveAlone(rb, t, dt)))
+                {
+                    deferred[deferredCount++] = i;
+                    continue;
+                }
+                moved[s] = stamp;
             }
-            // A body resting on the ground changes nothing, active or not; only the others need the walk up the hierarchy.
-            if (v == v0 && np == p) continue;
-            if (!ActiveNow(rb.GameObject)) continue;
-            rb.Velocity = v;
-            if (np != p) t.Position = np;
+            Take(c, e.Go, t, rb);
         }
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            if (moved[b] == stamp) continue;
+            var rb = bodies[b];
+            if (rb.destroyed || rb.IsKinematic) continue;
+            var go = rb.GameObject;
+            if (ActiveNow(go, go.Transform, out _)) Move(rb, go.Transform, dt, false);
+        }
+        for (int k = 0; k < deferredCount; k++)
+        {
+            ref var e = ref entries[deferred[k]];
+            Take(e.C, e.Go, e.T, e.Body);
+        }
+        EndTaking();
     }
 
-    // --- finding pairs ----------------------------------------------------------------------
+    /// <summary>Moves a body alone on its object now, unless the move would carry children along (false).</summary>
+    static bool MoveAlone(Rigidbody rb, Transform t, float dt) => rb.IsKinematic || Move(rb, t, dt, true);
 
-    static void FindPairs()
+    /// <summary>Velocity, gravity, down to the ground; false, and nothing done, when asked to stay clear of children that it would move.</summary>
+    static bool Move(Rigidbody rb, Transform t, float dt, bool childless)
     {
-        events.Clear();
-        exits.Clear();
-        uint probe = ChooseProbeLayers();
-        Array.Clear(layerSeen);
-        int lastItems = itemCount, lastProbes = probeCount;
-        itemCount = probeCount = bigCount = 0;
-        long entries = 0;
-        var gridMin = new Vector3(float.PositiveInfinity);
-        var gridMax = new Vector3(float.NegativeInfinity);
-
-        for (int i = 0; i < colliders.Count; i++)
+        var v = rb.Velocity;
+        if (rb.UseGravity) v += Gravity * dt;
+        if (v == Vector3.Zero) return true;
+        var p = t.Position;
+        var np = p + v * dt;
+        if (np.Y < GroundHeight)
         {
-            var c = colliders[i];
-            if (!c.Enabled || c.destroyed) continue;
-            var go = c.GameObject;
-            if (!ActiveNow(go)) continue;
-            int layer = go.Layer & 31;
-            bool isProbe = (probe & (1u << layer)) != 0;
-            if (isProbe) { if (probeCount == probes.Length) Array.Resize(ref probes, probes.Length * 2); }
-            else if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
-            ref var it = ref isProbe ? ref probes[probeCount] : ref items[itemCount];
-            if (!Shape.Compute(c, ref it.S)) continue;
-            it.C = c;
-            it.Body = BodyOf(c);
-            it.Layer = layer;
-            it.Trigger = c.IsTrigger;
-            it.X0 = CellOf(it.S.Min.X);
-            it.X1 = CellOf(it.S.Max.X);
-            it.Z0 = CellOf(it.S.Min.Z);
-            it.Z1 = CellOf(it.S.Max.Z);
-            long cells = (long)(it.X1 - it.X0 + 1) * (it.Z1 - it.Z0 + 1);
-            it.Big = cells > MaxCellsPerCollider;
-            layerSeen[layer]++;
-            if (isProbe)
+            np.Y = GroundHeight;
+            if (v.Y < 0f) v.Y = 0f;
+        }
+        bool moves = np != p;
+        if (moves && childless && t.ChildCount != 0) return false;
+        rb.Velocity = v;
+        if (moves) t.Position = np;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the object is active, and whether a body sits above it, with the answers for its parent kept
+    /// for the rest of the step's search: nothing runs until the callbacks that could change them, and a
+    /// crowd shares a parent.
+    /// </summary>
+    static bool ActiveNow(GameObject go, Transform t, out bool bodyAbove)
+    {
+        bodyAbove = false;
+        if (!go.ActiveSelf) return false;
+        var p = t.Parent;
+        if (p is null) return true;
+        if (!ReferenceEquals(p, parent0))
+        {
+            if (ReferenceEquals(p, parent1))
             {
-                probeCount++;
-                continue;
-            }
-            if (it.Big)
-            {
-                if (bigCount == big.Length) Array.Resize(ref big, big.Length * 2);
-                big[bigCount++] = itemCount;
+                (parent0, parent1) = (parent1, parent0);
+                (active0, active1) = (active1, active0);
+                (body0, body1) = (body1, body0);
             }
             else
             {
-                entries += cells;
-                gridMin = Vector3.Min(gridMin, it.S.Min);
-                gridMax = Vector3.Max(gridMax, it.S.Max);
+                parent1 = parent0;
+                active1 = active0;
+                body1 = body0;
+                parent0 = p;
+                var pgo = p.GameObject;
+                active0 = pgo.ActiveInHierarchy;
+                body0 = pgo.GetComponentInParent<Rigidbody>() is not null;
             }
-            itemCount++;
         }
-        // Slots no longer used let go of their colliders.
-        if (lastItems > itemCount) Array.Clear(items, itemCount, lastItems - itemCount);
-        if (lastProbes > probeCount) Array.Clear(probes, probeCount, lastProbes - probeCount);
+        bodyAbove = body0;
+        return active0;
+    }
 
-        BuildGrid((int)entries);
-        ScanCells();
-        ScanBig();
-        ScanProbes(gridMin, gridMax);
-
-        // Pairs not seen this step have ended.
-        for (int p = pairCount - 1; p >= 0; p--)
-        {
-            ref var pr = ref pairs[p];
-            if (pr.Stamp == stamp) continue;
-            exits.Add(new TriggerEvent { A = pr.A, B = pr.B, Key = pr.Key, Kind = Exit, EnteredA = pr.EnteredA, EnteredB = pr.EnteredB });
-            RemovePair(p);
-        }
+    static void ForgetParents()
+    {
+        parent0 = parent1 = null;
+        active0 = active1 = body0 = body1 = false;
     }
 
     /// <summary>
@@ -348,55 +401,92 @@ public static class Physics
         }
     }
 
-    /// <summary>
-    /// Whether the object is active, with the answer for its parent kept for the rest of the step: nothing
-    /// runs between moving the bodies and finding the pairs that could change it, and a crowd shares a parent.
-    /// </summary>
-    static bool ActiveNow(GameObject go)
+    static void BeginTaking()
     {
-        if (!go.ActiveSelf) return false;
-        var p = go.Transform.Parent;
-        if (p is null) return true;
-        if (ReferenceEquals(p, parent0)) return active0;
-        if (ReferenceEquals(p, parent1))
+        probeLayers = ChooseProbeLayers();
+        Array.Clear(layerSeen);
+        lastItemCount = itemCount;
+        lastProbeCount = probeCount;
+        itemCount = probeCount = bigCount = deferredCount = 0;
+        gridEntries = 0;
+        gridMin = new Vector3(float.PositiveInfinity);
+        gridMax = new Vector3(float.NegativeInfinity);
+    }
+
+    /// <summary>Holds the collider's world shape for this step, on the probe side or for the grid.</summary>
+    static void Take(Collider c, GameObject go, Transform t, Rigidbody? rb)
+    {
+        int layer = go.Layer & 31;
+        bool isProbe = (probeLayers & (1u << layer)) != 0;
+        if (isProbe) { if (probeCount == probes.Length) Array.Resize(ref probes, probes.Length * 2); }
+        else if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+        ref var it = ref isProbe ? ref probes[probeCount] : ref items[itemCount];
+        if (!Shape.Compute(c, t, ref it.S)) return;
+        it.C = c;
+        it.Body = rb;
+        it.Layer = layer;
+        it.Trigger = c.IsTrigger;
+        it.X0 = CellOf(it.S.Min.X);
+        it.X1 = CellOf(it.S.Max.X);
+        it.Z0 = CellOf(it.S.Min.Z);
+        it.Z1 = CellOf(it.S.Max.Z);
+        long cells = (long)(it.X1 - it.X0 + 1) * (it.Z1 - it.Z0 + 1);
+        it.Big = cells > MaxCellsPerCollider;
+        layerSeen[layer]++;
+        if (isProbe)
         {
-            (parent0, parent1) = (parent1, parent0);
-            (active0, active1) = (active1, active0);
-            return active0;
+            probeCount++;
+            return;
         }
-        bool a = p.GameObject.ActiveInHierarchy;
-        parent1 = parent0;
-        active1 = active0;
-        parent0 = p;
-        active0 = a;
-        return a;
+        if (it.Big)
+        {
+            if (bigCount == big.Length) Array.Resize(ref big, big.Length * 2);
+            big[bigCount++] = itemCount;
+        }
+        else
+        {
+            gridEntries += cells;
+            gridMin = Vector3.Min(gridMin, it.S.Min);
+            gridMax = Vector3.Max(gridMax, it.S.Max);
+        }
+        itemCount++;
     }
 
-    static void ForgetParents()
+    static void EndTaking()
     {
-        parent0 = parent1 = null;
-        active0 = active1 = false;
+        // Slots no longer used let go of their colliders.
+        if (lastItemCount > itemCount) Array.Clear(items, itemCount, lastItemCount - itemCount);
+        if (lastProbeCount > probeCount) Array.Clear(probes, probeCount, lastProbeCount - probeCount);
     }
 
-    static Rigidbody? BodyOf(Collider c)
+    // --- finding pairs ----------------------------------------------------------------------
+
+    static void FindPairs()
     {
-        // A body on the collider's own object stays its body until some body is added or removed;
-        // one up the hierarchy is looked up each step, since objects change parents.
-        if (c.cachedBodyVersion == bodyVersion && c.cachedBodyOwn) return c.cachedBody;
-        var rb = c.GameObject.GetComponentInParent<Rigidbody>();
-        c.cachedBody = rb;
-        c.cachedBodyOwn = rb is not null && rb.GameObject == c.GameObject;
-        c.cachedBodyVersion = bodyVersion;
-        return rb;
+        events.Clear();
+        exits.Clear();
+        BuildGrid((int)gridEntries);
+        ScanCells();
+        ScanBig();
+        ScanProbes();
+
+        // Pairs not seen this step have ended.
+        for (int p = pairCount - 1; p >= 0; p--)
+        {
+            ref var pr = ref pairs[p];
+            if (pr.Stamp == stamp) continue;
+            exits.Add(new TriggerEvent { A = pr.A, B = pr.B, Key = pr.Key, Kind = Exit, EnteredA = pr.EnteredA, EnteredB = pr.EnteredB });
+            RemovePair(p);
+        }
     }
 
     static int CellOf(float v) => (int)Math.Clamp(MathF.Floor(v * InvCell), -1_000_000_000f, 1_000_000_000f);
 
-    static void BuildGrid(int entries)
+    static void BuildGrid(int count)
     {
-        if (entryCell.Length < entries)
+        if (entryCell.Length < count)
         {
-            int size = Math.Max(entries, entryCell.Length * 2);
+            int size = Math.Max(count, entryCell.Length * 2);
             entryCell = new int[size];
             entryItem = new int[size];
             sorted = new int[size];
@@ -407,7 +497,7 @@ public static class Physics
         }
         // The table is sized to this step's cells, so a small grid stays in the nearest cache; its arrays only grow.
         int bits = 6;
-        while ((1 << bits) < entries * 2) bits++;
+        while ((1 << bits) < count * 2) bits++;
         tableBits = bits;
         if (tableKey.Length < (1 << bits))
         {
@@ -570,7 +660,7 @@ public static class Physics
     }
 
     /// <summary>Each collider on a probe layer against the gridded ones in its cells and the big ones.</summary>
-    static void ScanProbes(Vector3 gridMin, Vector3 gridMax)
+    static void ScanProbes()
     {
         for (int p = 0; p < probeCount; p++)
         {
@@ -702,9 +792,10 @@ public static class Physics
 
     internal static void Reset()
     {
-        foreach (var c in colliders) c.slot = -1;
+        for (int i = 0; i < colliderCount; i++) entries[i].C.slot = -1;
         foreach (var b in bodies) b.slot = -1;
-        colliders.Clear();
+        Array.Clear(entries, 0, colliderCount);
+        colliderCount = 0;
         bodies.Clear();
         Array.Clear(pairs, 0, pairCount);
         pairCount = 0;
@@ -714,7 +805,7 @@ public static class Physics
         receivers.Clear();
         Array.Clear(items);
         Array.Clear(probes);
-        itemCount = probeCount = bigCount = 0;
+        itemCount = probeCount = lastItemCount = lastProbeCount = bigCount = deferredCount = 0;
         Array.Clear(layerSeen);
         ForgetParents();
         accumulator = 0;

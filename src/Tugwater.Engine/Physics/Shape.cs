@@ -17,9 +17,10 @@ internal struct Shape
     public Vector3 Min, Max;
 
     /// <summary>Fills <paramref name="s"/> from the collider's current transform; false when the pose is not finite.</summary>
-    public static bool Compute(Collider c, ref Shape s)
+    public static bool Compute(Collider c, ref Shape s) => Compute(c, c.Transform, ref s);
+
+    public static bool Compute(Collider c, Transform t, ref Shape s)
     {
-        var t = c.Transform;
         var scale = Vector3.Abs(t.LossyScale);
         var center = t.TransformPoint(c.Center);
         switch (c)
