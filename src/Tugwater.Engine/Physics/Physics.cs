@@ -41,9 +41,9 @@ public static class Physics
     // Per step: what each collider is now, and the grid over x, z. Colliders on the probe layers (layers that
     // touch neither themselves nor each other: the crowd) stay out of the grid and look it up instead.
     static Item[] items = new Item[256];
-    static int itemCount, lastItemCount;
+    static int itemCount;
     static Item[] probes = new Item[1024];
-    static int probeCount, lastProbeCount;
+    static int probeCount;
     static uint probeLayers;
     static readonly int[] layerSeen = new int[32]; // live colliders per layer at the last step
     static long gridEntries;
@@ -84,14 +84,15 @@ public static class Physics
         public bool BodyOwn, BodyAlone;
     }
 
+    // What a collider is this step. No references, so storing ten thousand of them costs no write barriers;
+    // the collider and its body are found through the entry. Probes leave the cells to the scan.
     struct Item
     {
-        public Shape S;
-        public Collider C;
-        public Rigidbody? Body;
+        public int E;
         public int Layer;
         public bool Trigger, Big;
         public int X0, X1, Z0, Z1;
+        public Shape S;
     }
 
     struct Pair
@@ -283,6 +284,7 @@ public static class Physics
         BeginTaking();
         for (int i = 0; i < colliderCount; i++)
         {
+            if ((i & (Batch - 1)) == 0) Fetch(i, Math.Min(i + Batch, colliderCount));
             ref var e = ref entries[i];
             var c = e.C;
             if (!c.Enabled || c.destroyed) continue;
@@ -299,7 +301,7 @@ public static class Physics
                 }
                 moved[s] = stamp;
             }
-            Take(c, e.Go, t, rb);
+            Take(i, c, e.Go, t);
         }
         for (int b = 0; b < bodies.Count; b++)
         {
@@ -311,10 +313,39 @@ public static class Physics
         }
         for (int k = 0; k < deferredCount; k++)
         {
-            ref var e = ref entries[deferred[k]];
-            Take(e.C, e.Go, e.T, e.Body);
+            int i = deferred[k];
+            ref var e = ref entries[i];
+            Take(i, e.C, e.Go, e.T);
         }
-        EndTaking();
+    }
+
+    const int Batch = 16;
+    static int fetched;
+
+    /// <summary>
+    /// Reads a little of every part of the next colliders (collider, object, transform, body) in one tight
+    /// loop, so that their trips to memory overlap instead of waiting one behind the other in the long loop.
+    /// </summary>
+    static void Fetch(int start, int end)
+    {
+        int sum = 0;
+        for (int i = start; i < end; i++)
+        {
+            // A field at the front and one at the back of each, since an object may straddle cache lines.
+            ref var e = ref entries[i];
+            var c = e.C;
+            var go = e.Go;
+            var t = e.T;
+            int bits = (c.destroyed ? 1 : 0) + (go.destroyed ? 2 : 0) + (t.destroyed ? 4 : 0) + go.Layer + c.slot;
+            float f = c.Center.Z + t.LocalRotation.W + t.LossyScale.Z;
+            if (e.Body is { } rb)
+            {
+                bits += rb.destroyed ? 8 : 0;
+                f += rb.Velocity.Z;
+            }
+            sum += bits + (f > 0f ? 1 : 0);
+        }
+        fetched = sum;
     }
 
     /// <summary>Moves a body alone on its object now, unless the move would carry children along (false).</summary>
@@ -405,8 +436,6 @@ public static class Physics
     {
         probeLayers = ChooseProbeLayers();
         Array.Clear(layerSeen);
-        lastItemCount = itemCount;
-        lastProbeCount = probeCount;
         itemCount = probeCount = bigCount = deferredCount = 0;
         gridEntries = 0;
         gridMin = new Vector3(float.PositiveInfinity);
@@ -414,49 +443,50 @@ public static class Physics
     }
 
     /// <summary>Holds the collider's world shape for this step, on the probe side or for the grid.</summary>
-    static void Take(Collider c, GameObject go, Transform t, Rigidbody? rb)
+    static void Take(int entry, Collider c, GameObject go, Transform t)
     {
         int layer = go.Layer & 31;
-        bool isProbe = (probeLayers & (1u << layer)) != 0;
-        if (isProbe) { if (probeCount == probes.Length) Array.Resize(ref probes, probes.Length * 2); }
-        else if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
-        ref var it = ref isProbe ? ref probes[probeCount] : ref items[itemCount];
-        if (!Shape.Compute(c, t, ref it.S)) return;
-        it.C = c;
-        it.Body = rb;
-        it.Layer = layer;
-        it.Trigger = c.IsTrigger;
-        it.X0 = CellOf(it.S.Min.X);
-        it.X1 = CellOf(it.S.Max.X);
-        it.Z0 = CellOf(it.S.Min.Z);
-        it.Z1 = CellOf(it.S.Max.Z);
-        long cells = (long)(it.X1 - it.X0 + 1) * (it.Z1 - it.Z0 + 1);
-        it.Big = cells > MaxCellsPerCollider;
-        layerSeen[layer]++;
-        if (isProbe)
+        if ((probeLayers & (1u << layer)) != 0)
         {
+            if (probeCount == probes.Length) Array.Resize(ref probes, probes.Length * 2);
+            ref var p = ref probes[probeCount];
+            if (!Shape.Compute(c, t, ref p.S)) return;
+            p.E = entry;
+            p.Layer = layer;
+            p.Trigger = c.IsTrigger;
+            layerSeen[layer]++;
             probeCount++;
             return;
         }
-        if (it.Big)
+        if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+        ref var it = ref items[itemCount];
+        if (!Shape.Compute(c, t, ref it.S)) return;
+        it.E = entry;
+        it.Layer = layer;
+        it.Trigger = c.IsTrigger;
+        layerSeen[layer]++;
+        if (Cells(ref it))
         {
             if (bigCount == big.Length) Array.Resize(ref big, big.Length * 2);
             big[bigCount++] = itemCount;
         }
         else
         {
-            gridEntries += cells;
+            gridEntries += (long)(it.X1 - it.X0 + 1) * (it.Z1 - it.Z0 + 1);
             gridMin = Vector3.Min(gridMin, it.S.Min);
             gridMax = Vector3.Max(gridMax, it.S.Max);
         }
         itemCount++;
     }
 
-    static void EndTaking()
+    /// <summary>Sets the cells the item covers; true (and Big) when they are too many to grid.</summary>
+    static bool Cells(ref Item it)
     {
-        // Slots no longer used let go of their colliders.
-        if (lastItemCount > itemCount) Array.Clear(items, itemCount, lastItemCount - itemCount);
-        if (lastProbeCount > probeCount) Array.Clear(probes, probeCount, lastProbeCount - probeCount);
+        it.X0 = CellOf(it.S.Min.X);
+        it.X1 = CellOf(it.S.Max.X);
+        it.Z0 = CellOf(it.S.Min.Z);
+        it.Z1 = CellOf(it.S.Max.Z);
+        return it.Big = (long)(it.X1 - it.X0 + 1) * (it.Z1 - it.Z0 + 1) > MaxCellsPerCollider;
     }
 
     // --- finding pairs ----------------------------------------------------------------------
@@ -665,7 +695,7 @@ public static class Physics
         for (int p = 0; p < probeCount; p++)
         {
             ref var a = ref probes[p];
-            if (a.Big)
+            if (Cells(ref a))
             {
                 for (int i = 0; i < itemCount; i++) TestPair(ref a, ref items[i], 0, 0, false);
                 continue;
@@ -686,15 +716,15 @@ public static class Physics
     static void TestPair(ref Item a, ref Item b, int cx, int cz, bool dedupe)
     {
         if (!a.Trigger && !b.Trigger) return;
-        var ba = a.Body;
-        var bb = b.Body;
-        if (ba is null ? bb is null : ReferenceEquals(ba, bb)) return;
         if ((layerMask[a.Layer] & (1u << b.Layer)) == 0) return;
         if (!Shape.BoundsTouch(ref a.S, ref b.S)) return;
+        var ba = entries[a.E].Body;
+        var bb = entries[b.E].Body;
+        if (ba is null ? bb is null : ReferenceEquals(ba, bb)) return;
         // Two colliders share several cells; only the cell holding the low corner of their overlap tests them.
         if (dedupe && (CellOf(MathF.Max(a.S.Min.X, b.S.Min.X)) != cx || CellOf(MathF.Max(a.S.Min.Z, b.S.Min.Z)) != cz)) return;
         if (!Shape.Overlap(ref a.S, ref b.S)) return;
-        Record(a.C, b.C);
+        Record(entries[a.E].C, entries[b.E].C);
     }
 
     static void Record(Collider a, Collider b)
@@ -805,7 +835,7 @@ public static class Physics
         receivers.Clear();
         Array.Clear(items);
         Array.Clear(probes);
-        itemCount = probeCount = lastItemCount = lastProbeCount = bigCount = deferredCount = 0;
+        itemCount = probeCount = bigCount = deferredCount = 0;
         Array.Clear(layerSeen);
         ForgetParents();
         accumulator = 0;

@@ -8,13 +8,14 @@ namespace Tugwater.Engine;
 /// </summary>
 internal struct Shape
 {
-    public bool IsBox;
+    // Bounds and the round shape first: a crowd of capsules only ever writes and reads the front.
+    public Vector3 Min, Max;
     public Vector3 P0, P1;          // round: the segment
     public float Radius;            // round
+    public bool IsBox;
     public Vector3 Center;          // box
     public Vector3 AxisX, AxisY, AxisZ;
     public Vector3 Half;
-    public Vector3 Min, Max;
 
     /// <summary>Fills <paramref name="s"/> from the collider's current transform; false when the pose is not finite.</summary>
     public static bool Compute(Collider c, ref Shape s) => Compute(c, c.Transform, ref s);
