@@ -42,8 +42,10 @@ public static class Physics
     // touch neither themselves nor each other: the crowd) stay out of the grid and look it up instead.
     static Item[] items = new Item[256];
     static int itemCount;
-    static Item[] probes = new Item[1024];
+    static Probe[] probes = new Probe[1024];
     static int probeCount;
+    static Shape[] probeBoxes = new Shape[16];
+    static int probeBoxCount;
     static uint probeLayers;
     static readonly int[] layerSeen = new int[32]; // live colliders per layer at the last step
     static long gridEntries;
@@ -93,6 +95,17 @@ public static class Physics
         public bool Trigger, Big;
         public int X0, X1, Z0, Z1;
         public Shape S;
+    }
+
+    // A collider on a probe layer this step, in one cache line: its bounds and round shape, or a box kept aside.
+    struct Probe
+    {
+        public Vector3 Min, Max, P0, P1;
+        public float Radius;
+        public int E;
+        public int Box; // its shape in probeBoxes, or -1 when round
+        public byte Layer;
+        public bool Trigger;
     }
 
     struct Pair
@@ -288,9 +301,18 @@ public static class Physics
             ref var e = ref entries[i];
             var c = e.C;
             if (!c.Enabled || c.destroyed) continue;
+            var go = e.Go;
             var t = e.T;
-            if (!ActiveNow(e.Go, t, out bool bodyAbove)) continue;
-            var rb = BodyOf(ref e);
+            if (!go.ActiveSelf) continue;
+            bool bodyAbove = false;
+            var parent = t.Parent;
+            if (parent is not null)
+            {
+                if (!ReferenceEquals(parent, parent0)) LookUp(parent);
+                if (!active0) continue;
+                bodyAbove = body0;
+            }
+            var rb = e.BodyVersion == bodyVersion && e.BodyOwn ? e.Body : BodyOf(ref e);
             if (rb is not null)
             {
                 int s = rb.slot;
@@ -301,7 +323,7 @@ public static class Physics
                 }
                 moved[s] = stamp;
             }
-            Take(i, c, e.Go, t);
+            Take(i, c, go, t);
         }
         for (int b = 0; b < bodies.Count; b++)
         {
@@ -354,10 +376,11 @@ public static class Physics
     /// <summary>Velocity, gravity, down to the ground; false, and nothing done, when asked to stay clear of children that it would move.</summary>
     static bool Move(Rigidbody rb, Transform t, float dt, bool childless)
     {
-        var v = rb.Velocity;
-        if (rb.UseGravity) v += Gravity * dt;
-        if (v == Vector3.Zero) return true;
+        // The position first: reading it may bring the world pose up to date, and nothing else is held across that.
         var p = t.Position;
+        var v0 = rb.Velocity;
+        var v = rb.UseGravity ? v0 + Gravity * dt : v0;
+        if (v == Vector3.Zero) return true;
         var np = p + v * dt;
         if (np.Y < GroundHeight)
         {
@@ -366,7 +389,8 @@ public static class Physics
         }
         bool moves = np != p;
         if (moves && childless && t.ChildCount != 0) return false;
-        rb.Velocity = v;
+        // A body at rest on the ground keeps its velocity untouched.
+        if (v != v0) rb.Velocity = v;
         if (moves) t.Position = np;
         return true;
     }
@@ -382,27 +406,28 @@ public static class Physics
         if (!go.ActiveSelf) return false;
         var p = t.Parent;
         if (p is null) return true;
-        if (!ReferenceEquals(p, parent0))
-        {
-            if (ReferenceEquals(p, parent1))
-            {
-                (parent0, parent1) = (parent1, parent0);
-                (active0, active1) = (active1, active0);
-                (body0, body1) = (body1, body0);
-            }
-            else
-            {
-                parent1 = parent0;
-                active1 = active0;
-                body1 = body0;
-                parent0 = p;
-                var pgo = p.GameObject;
-                active0 = pgo.ActiveInHierarchy;
-                body0 = pgo.GetComponentInParent<Rigidbody>() is not null;
-            }
-        }
+        if (!ReferenceEquals(p, parent0)) LookUp(p);
         bodyAbove = body0;
         return active0;
+    }
+
+    /// <summary>Makes the parent the first of the two kept, finding its answers if it was neither.</summary>
+    static void LookUp(Transform p)
+    {
+        if (ReferenceEquals(p, parent1))
+        {
+            (parent0, parent1) = (parent1, parent0);
+            (active0, active1) = (active1, active0);
+            (body0, body1) = (body1, body0);
+            return;
+        }
+        parent1 = parent0;
+        active1 = active0;
+        body1 = body0;
+        parent0 = p;
+        var pgo = p.GameObject;
+        active0 = pgo.ActiveInHierarchy;
+        body0 = pgo.GetComponentInParent<Rigidbody>() is not null;
     }
 
     static void ForgetParents()
@@ -436,7 +461,7 @@ public static class Physics
     {
         probeLayers = ChooseProbeLayers();
         Array.Clear(layerSeen);
-        itemCount = probeCount = bigCount = deferredCount = 0;
+        itemCount = probeCount = probeBoxCount = bigCount = deferredCount = 0;
         gridEntries = 0;
         gridMin = new Vector3(float.PositiveInfinity);
         gridMax = new Vector3(float.NegativeInfinity);
@@ -450,9 +475,19 @@ public static class Physics
         {
             if (probeCount == probes.Length) Array.Resize(ref probes, probes.Length * 2);
             ref var p = ref probes[probeCount];
-            if (!Shape.Compute(c, t, ref p.S)) return;
+            if (Shape.ComputeRound(c, t, out p.P0, out p.P1, out p.Radius, out p.Min, out p.Max)) p.Box = -1;
+            else if (c is BoxCollider)
+            {
+                if (probeBoxCount == probeBoxes.Length) Array.Resize(ref probeBoxes, probeBoxes.Length * 2);
+                ref var box = ref probeBoxes[probeBoxCount];
+                if (!Shape.Compute(c, t, ref box)) return;
+                p.Min = box.Min;
+                p.Max = box.Max;
+                p.Box = probeBoxCount++;
+            }
+            else return;
             p.E = entry;
-            p.Layer = layer;
+            p.Layer = (byte)layer;
             p.Trigger = c.IsTrigger;
             layerSeen[layer]++;
             probeCount++;
@@ -695,22 +730,36 @@ public static class Physics
         for (int p = 0; p < probeCount; p++)
         {
             ref var a = ref probes[p];
-            if (Cells(ref a))
+            int x0 = CellOf(a.Min.X), x1 = CellOf(a.Max.X), z0 = CellOf(a.Min.Z), z1 = CellOf(a.Max.Z);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider)
             {
-                for (int i = 0; i < itemCount; i++) TestPair(ref a, ref items[i], 0, 0, false);
+                for (int i = 0; i < itemCount; i++) TestProbe(ref a, ref items[i], 0, 0, false);
                 continue;
             }
-            for (int k = 0; k < bigCount; k++) TestPair(ref a, ref items[big[k]], 0, 0, false);
-            if (a.S.Min.X > gridMax.X || a.S.Max.X < gridMin.X || a.S.Min.Z > gridMax.Z || a.S.Max.Z < gridMin.Z) continue;
-            for (int x = a.X0; x <= a.X1; x++)
-                for (int z = a.Z0; z <= a.Z1; z++)
+            for (int k = 0; k < bigCount; k++) TestProbe(ref a, ref items[big[k]], 0, 0, false);
+            if (a.Min.X > gridMax.X || a.Max.X < gridMin.X || a.Min.Z > gridMax.Z || a.Max.Z < gridMin.Z) continue;
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
                 {
                     int c = FindCell(x, z);
                     if (c < 0) continue;
                     for (int s = cellStart[c], end = s + cellNum[c]; s < end; s++)
-                        TestPair(ref a, ref items[sorted[s]], x, z, true);
+                        TestProbe(ref a, ref items[sorted[s]], x, z, true);
                 }
         }
+    }
+
+    static void TestProbe(ref Probe a, ref Item b, int cx, int cz, bool dedupe)
+    {
+        if (!a.Trigger && !b.Trigger) return;
+        if ((layerMask[a.Layer] & (1u << b.Layer)) == 0) return;
+        if (a.Min.X > b.S.Max.X || b.S.Min.X > a.Max.X || a.Min.Y > b.S.Max.Y || b.S.Min.Y > a.Max.Y || a.Min.Z > b.S.Max.Z || b.S.Min.Z > a.Max.Z) return;
+        var ba = entries[a.E].Body;
+        var bb = entries[b.E].Body;
+        if (ba is null ? bb is null : ReferenceEquals(ba, bb)) return;
+        if (dedupe && (CellOf(MathF.Max(a.Min.X, b.S.Min.X)) != cx || CellOf(MathF.Max(a.Min.Z, b.S.Min.Z)) != cz)) return;
+        bool touch = a.Box < 0 ? Shape.RoundOverlap(a.P0, a.P1, a.Radius, ref b.S) : Shape.Overlap(ref probeBoxes[a.Box], ref b.S);
+        if (touch) Record(entries[a.E].C, entries[b.E].C);
     }
 
     static void TestPair(ref Item a, ref Item b, int cx, int cz, bool dedupe)
@@ -835,7 +884,7 @@ public static class Physics
         receivers.Clear();
         Array.Clear(items);
         Array.Clear(probes);
-        itemCount = probeCount = bigCount = deferredCount = 0;
+        itemCount = probeCount = probeBoxCount = bigCount = deferredCount = 0;
         Array.Clear(layerSeen);
         ForgetParents();
         accumulator = 0;
