@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Tugwater.Engine;
 
@@ -63,6 +65,10 @@ public static class Physics
     static long[] tableKey = new long[512];
     static int[] tableStamp = new int[512], tableCell = new int[512];
     static int tableBits = 9;
+    // The cells as a plain array over the rectangle they span, when it is small enough: a probe's look-up is one read.
+    const int MaxDenseCells = 1 << 16;
+    static int[] dense = new int[1024];
+    static int denseX0, denseZ0, denseW, denseH;
     static int[] group = new int[256];
     static readonly int[] layerCount = new int[32], layerStart = new int[32];
 
@@ -297,7 +303,7 @@ public static class Physics
         BeginTaking();
         for (int i = 0; i < colliderCount; i++)
         {
-            if ((i & (Batch - 1)) == 0) Fetch(i, Math.Min(i + Batch, colliderCount));
+            if (i + Ahead < colliderCount) Prefetch(ref entries[i + Ahead]);
             ref var e = ref entries[i];
             var c = e.C;
             if (!c.Enabled || c.destroyed) continue;
@@ -341,33 +347,34 @@ public static class Physics
         }
     }
 
-    const int Batch = 16;
-    static int fetched;
+    // How many colliders ahead the walk asks for the parts it will read.
+    const int Ahead = 8;
 
     /// <summary>
-    /// Reads a little of every part of the next colliders (collider, object, transform, body) in one tight
-    /// loop, so that their trips to memory overlap instead of waiting one behind the other in the long loop.
+    /// Asks the processor to start loading a collider's parts (collider, object, transform, body): a crowd's
+    /// members are scattered through memory and read once a step, so most of the walk would otherwise wait on them.
+    /// Only a hint; where the processor has no such instruction nothing happens.
     /// </summary>
-    static void Fetch(int start, int end)
+    static unsafe void Prefetch(ref Entry e)
     {
-        int sum = 0;
-        for (int i = start; i < end; i++)
+        if (!Sse.IsSupported) return;
+        byte* c = (byte*)Unsafe.As<Collider, nint>(ref e.C);
+        byte* g = (byte*)Unsafe.As<GameObject, nint>(ref e.Go);
+        byte* t = (byte*)Unsafe.As<Transform, nint>(ref e.T);
+        byte* b = (byte*)Unsafe.As<Rigidbody?, nint>(ref e.Body);
+        // An object may straddle cache lines: its front and its back; the transform spans three.
+        Sse.Prefetch0(c);
+        Sse.Prefetch0(c + 56);
+        Sse.Prefetch0(g);
+        Sse.Prefetch0(g + 56);
+        Sse.Prefetch0(t);
+        Sse.Prefetch0(t + 64);
+        Sse.Prefetch0(t + 128);
+        if (b != null)
         {
-            // A field at the front and one at the back of each, since an object may straddle cache lines.
-            ref var e = ref entries[i];
-            var c = e.C;
-            var go = e.Go;
-            var t = e.T;
-            int bits = (c.destroyed ? 1 : 0) + (go.destroyed ? 2 : 0) + (t.destroyed ? 4 : 0) + go.Layer + c.slot;
-            float f = c.Center.Z + t.LocalRotation.W + t.LossyScale.Z;
-            if (e.Body is { } rb)
-            {
-                bits += rb.destroyed ? 8 : 0;
-                f += rb.Velocity.Z;
-            }
-            sum += bits + (f > 0f ? 1 : 0);
+            Sse.Prefetch0(b);
+            Sse.Prefetch0(b + 48);
         }
-        fetched = sum;
     }
 
     /// <summary>Moves a body alone on its object now, unless the move would carry children along (false).</summary>
@@ -599,6 +606,31 @@ public static class Physics
             int c = entryCell[k];
             sorted[cellStart[c] + cellNum[c]++] = entryItem[k];
         }
+        BuildDense();
+    }
+
+    static void BuildDense()
+    {
+        denseW = denseH = 0;
+        if (cellCount == 0) return;
+        int x0 = int.MaxValue, x1 = int.MinValue, z0 = int.MaxValue, z1 = int.MinValue;
+        for (int c = 0; c < cellCount; c++)
+        {
+            x0 = Math.Min(x0, cellX[c]);
+            x1 = Math.Max(x1, cellX[c]);
+            z0 = Math.Min(z0, cellZ[c]);
+            z1 = Math.Max(z1, cellZ[c]);
+        }
+        long w = (long)x1 - x0 + 1, h = (long)z1 - z0 + 1;
+        if (w * h > MaxDenseCells) return;
+        int n = (int)(w * h);
+        if (dense.Length < n) dense = new int[Math.Max(n, dense.Length * 2)];
+        Array.Fill(dense, -1, 0, n);
+        for (int c = 0; c < cellCount; c++) dense[(cellZ[c] - z0) * (int)w + cellX[c] - x0] = c;
+        denseX0 = x0;
+        denseZ0 = z0;
+        denseW = (int)w;
+        denseH = (int)h;
     }
 
     static int Slot(long key) => (int)(unchecked((ulong)key * 0x9E3779B97F4A7C15UL) >> (64 - tableBits));
@@ -741,7 +773,14 @@ public static class Physics
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                 {
-                    int c = FindCell(x, z);
+                    int c;
+                    if (denseW > 0)
+                    {
+                        uint dx = (uint)(x - denseX0), dz = (uint)(z - denseZ0);
+                        if (dx >= (uint)denseW || dz >= (uint)denseH) continue;
+                        c = dense[(int)dz * denseW + (int)dx];
+                    }
+                    else c = FindCell(x, z);
                     if (c < 0) continue;
                     for (int s = cellStart[c], end = s + cellNum[c]; s < end; s++)
                         TestProbe(ref a, ref items[sorted[s]], x, z, true);
