@@ -76,8 +76,8 @@ public static class Physics
     static Pair[] pairs = new Pair[1024];
     static int pairCount;
     static readonly Dictionary<long, int> pairIndex = new(1024);
-    static readonly List<TriggerEvent> events = new(256);
-    static readonly List<TriggerEvent> exits = new(256);
+    static readonly List<TriggerEvent> events = new(1024);
+    static readonly List<TriggerEvent> exits = new(1024);
     static readonly List<Behaviour> receivers = new(8);
 
     struct Entry
