@@ -16,8 +16,6 @@ public abstract class Collider : Component
     // Bookkeeping of the physics system; a copy starts unregistered.
     [NoCopy] internal int slot = -1;
     [NoCopy] internal int id;
-    [NoCopy] internal Rigidbody? cachedBody;
-    [NoCopy] internal int cachedBodyVersion = -1;
 
     /// <summary>The rigid body on this object or the nearest ancestor that has one.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Tugwater.Engine;
 
@@ -26,7 +28,10 @@ public static class Physics
 
     const byte Enter = 0, Stay = 1, Exit = 2;
 
-    static readonly List<Collider> colliders = new(1024);
+    // Colliders with their object, transform and body side by side: a crowd member's parts are fetched
+    // together instead of one after the other.
+    static Entry[] entries = new Entry[1024];
+    static int colliderCount;
     static readonly List<Rigidbody> bodies = new(1024);
     static readonly uint[] layerMask = new uint[32];
     static int nextId;
@@ -35,16 +40,35 @@ public static class Physics
     static bool simulating;
     static int stamp;
 
-    // Per step: what each collider is now, and the grid over x, z.
-    static Item[] items = new Item[1024];
+    // Per step: what each collider is now, and the grid over x, z. Colliders on the probe layers (layers that
+    // touch neither themselves nor each other: the crowd) stay out of the grid and look it up instead.
+    static Item[] items = new Item[256];
+    static int itemCount;
+    static Probe[] probes = new Probe[1024];
+    static int probeCount;
+    static Shape[] probeBoxes = new Shape[16];
+    static int probeBoxCount;
+    static uint probeLayers;
+    static readonly int[] layerSeen = new int[32]; // live colliders per layer at the last step
+    static long gridEntries;
+    static Vector3 gridMin, gridMax;
+    static int[] moved = new int[1024];     // the step each body last moved in, by slot
+    static int[] deferred = new int[1024];  // colliders taken once every body has moved
+    static int deferredCount;
+    static Transform? parent0, parent1;
+    static bool active0, active1, body0, body1;
     static int[] big = new int[16];
     static int bigCount;
-    static int[] entryCell = new int[4096], entryItem = new int[4096], sorted = new int[4096];
-    static int[] cellX = new int[4096], cellZ = new int[4096], cellStart = new int[4096], cellNum = new int[4096];
+    static int[] entryCell = new int[256], entryItem = new int[256], sorted = new int[256];
+    static int[] cellX = new int[256], cellZ = new int[256], cellStart = new int[256], cellNum = new int[256];
     static int cellCount;
-    static long[] tableKey = new long[8192];
-    static int[] tableStamp = new int[8192], tableCell = new int[8192];
-    static int tableBits = 13;
+    static long[] tableKey = new long[512];
+    static int[] tableStamp = new int[512], tableCell = new int[512];
+    static int tableBits = 9;
+    // The cells as a plain array over the rectangle they span, when it is small enough: a probe's look-up is one read.
+    const int MaxDenseCells = 1 << 16;
+    static int[] dense = new int[1024];
+    static int denseX0, denseZ0, denseW, denseH;
     static int[] group = new int[256];
     static readonly int[] layerCount = new int[32], layerStart = new int[32];
 
@@ -52,17 +76,42 @@ public static class Physics
     static Pair[] pairs = new Pair[1024];
     static int pairCount;
     static readonly Dictionary<long, int> pairIndex = new(1024);
-    static readonly List<TriggerEvent> events = new(256);
-    static readonly List<TriggerEvent> exits = new(256);
+    static readonly List<TriggerEvent> events = new(1024);
+    static readonly List<TriggerEvent> exits = new(1024);
     static readonly List<Behaviour> receivers = new(8);
 
+    struct Entry
+    {
+        public Collider C;
+        public GameObject Go;
+        public Transform T;
+        // The body found for the collider; it stays until some body is added or removed when it is on the
+        // collider's own object (Alone: the only one there). One up the hierarchy is looked up each step.
+        public Rigidbody? Body;
+        public int BodyVersion;
+        public bool BodyOwn, BodyAlone;
+    }
+
+    // What a collider is this step. No references, so storing ten thousand of them costs no write barriers;
+    // the collider and its body are found through the entry. Probes leave the cells to the scan.
     struct Item
     {
-        public Shape S;
-        public Rigidbody? Body;
+        public int E;
         public int Layer;
-        public bool Trigger, Live, Big;
+        public bool Trigger, Big;
         public int X0, X1, Z0, Z1;
+        public Shape S;
+    }
+
+    // A collider on a probe layer this step, in one cache line: its bounds and round shape, or a box kept aside.
+    struct Probe
+    {
+        public Vector3 Min, Max, P0, P1;
+        public float Radius;
+        public int E;
+        public int Box; // its shape in probeBoxes, or -1 when round
+        public byte Layer;
+        public bool Trigger;
     }
 
     struct Pair
@@ -84,7 +133,7 @@ public static class Physics
     static Physics() => ResetLayers();
 
     /// <summary>Colliders in the world, enabled or not.</summary>
-    public static int ColliderCount => colliders.Count;
+    public static int ColliderCount => colliderCount;
 
     /// <summary>Pairs overlapping as of the last step.</summary>
     public static int TriggerPairCount => pairCount;
@@ -133,22 +182,24 @@ public static class Physics
     internal static void Add(Collider c)
     {
         if (c.slot >= 0) return;
-        c.slot = colliders.Count;
+        if (colliderCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+        c.slot = colliderCount;
         c.id = ++nextId;
-        colliders.Add(c);
+        var go = c.GameObject;
+        entries[colliderCount++] = new Entry { C = c, Go = go, T = go.Transform, BodyVersion = bodyVersion - 1 };
     }
 
     internal static void Remove(Collider c)
     {
         int s = c.slot;
-        if (s < 0 || s >= colliders.Count || colliders[s] != c) return;
-        int last = colliders.Count - 1;
+        if (s < 0 || s >= colliderCount || entries[s].C != c) return;
+        int last = --colliderCount;
         if (s != last)
         {
-            colliders[s] = colliders[last];
-            colliders[s].slot = s;
+            entries[s] = entries[last];
+            entries[s].C.slot = s;
         }
-        colliders.RemoveAt(last);
+        entries[last] = default;
         c.slot = -1;
         // Its pairs stay until the next step, which finds them gone and reports the exits.
     }
@@ -174,6 +225,26 @@ public static class Physics
         bodies.RemoveAt(last);
         b.slot = -1;
         bodyVersion++;
+    }
+
+    static Rigidbody? BodyOf(ref Entry e)
+    {
+        if (e.BodyVersion == bodyVersion && e.BodyOwn) return e.Body;
+        var rb = e.Go.GetComponentInParent<Rigidbody>();
+        e.Body = rb;
+        e.BodyOwn = rb is not null && rb.GameObject == e.Go;
+        e.BodyAlone = e.BodyOwn && BodiesOn(e.Go) == 1;
+        e.BodyVersion = bodyVersion;
+        return rb;
+    }
+
+    static int BodiesOn(GameObject go)
+    {
+        int n = 0;
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Rigidbody && !list[i].destroyed) n++;
+        return n;
     }
 
     // --- stepping ---------------------------------------------------------------------------
@@ -204,38 +275,260 @@ public static class Physics
         try
         {
             stamp++;
-            MoveBodies(dt);
+            MoveAndTake(dt);
             FindPairs();
+            ForgetParents();
             Dispatch();
         }
         finally
         {
+            ForgetParents();
             simulating = false;
         }
     }
 
-    static void MoveBodies(float dt)
+    // --- moving bodies and taking shapes ----------------------------------------------------
+
+    /// <summary>
+    /// Moves every body, and holds every live collider's world shape as it stands once all bodies have moved.
+    /// A body that is alone on its object with no body above it is moved where its collider is taken, so a
+    /// crowd member is visited once: no other body moves that object, and its own move reaches nothing else
+    /// when the object has no children or the move changes nothing. The other colliders are taken at the end.
+    /// </summary>
+    static void MoveAndTake(float dt)
     {
-        var g = Gravity;
-        float ground = GroundHeight;
-        for (int i = 0; i < bodies.Count; i++)
+        ForgetParents();
+        if (moved.Length < bodies.Count) moved = new int[Math.Max(bodies.Count, moved.Length * 2)];
+        if (deferred.Length < colliderCount) deferred = new int[Math.Max(colliderCount, deferred.Length * 2)];
+        BeginTaking();
+        for (int i = 0; i < colliderCount; i++)
         {
-            var rb = bodies[i];
-            if (rb.IsKinematic || rb.destroyed || !rb.GameObject.ActiveInHierarchy) continue;
-            var v = rb.Velocity;
-            if (rb.UseGravity) v += g * dt;
-            if (v == Vector3.Zero) continue;
-            var t = rb.Transform;
-            var p = t.Position;
-            var np = p + v * dt;
-            if (np.Y < ground)
+            if (i + Ahead < colliderCount) Prefetch(ref entries[i + Ahead]);
+            ref var e = ref entries[i];
+            var c = e.C;
+            if (!c.Enabled || c.destroyed) continue;
+            var go = e.Go;
+            var t = e.T;
+            if (!go.ActiveSelf) continue;
+            bool bodyAbove = false;
+            var parent = t.Parent;
+            if (parent is not null)
             {
-                np.Y = ground;
-                if (v.Y < 0f) v.Y = 0f;
+                if (!ReferenceEquals(parent, parent0)) LookUp(parent);
+                if (!active0) continue;
+                bodyAbove = body0;
             }
-            rb.Velocity = v;
-            if (np != p) t.Position = np;
+            var rb = e.BodyVersion == bodyVersion && e.BodyOwn ? e.Body : BodyOf(ref e);
+            if (rb is not null)
+            {
+                int s = rb.slot;
+                if (!e.BodyAlone || bodyAbove || s < 0 || (moved[s] != stamp && !MoveAlone(rb, t, dt)))
+                {
+                    deferred[deferredCount++] = i;
+                    continue;
+                }
+                moved[s] = stamp;
+            }
+            Take(i, c, go, t);
         }
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            if (moved[b] == stamp) continue;
+            var rb = bodies[b];
+            if (rb.destroyed || rb.IsKinematic) continue;
+            var go = rb.GameObject;
+            if (ActiveNow(go, go.Transform, out _)) Move(rb, go.Transform, dt, false);
+        }
+        for (int k = 0; k < deferredCount; k++)
+        {
+            int i = deferred[k];
+            ref var e = ref entries[i];
+            Take(i, e.C, e.Go, e.T);
+        }
+    }
+
+    // How many colliders ahead the walk asks for the parts it will read.
+    const int Ahead = 8;
+
+    /// <summary>
+    /// Asks the processor to start loading a collider's parts (collider, object, transform, body): a crowd's
+    /// members are scattered through memory and read once a step, so most of the walk would otherwise wait on them.
+    /// Only a hint; where the processor has no such instruction nothing happens.
+    /// </summary>
+    static unsafe void Prefetch(ref Entry e)
+    {
+        if (!Sse.IsSupported) return;
+        byte* c = (byte*)Unsafe.As<Collider, nint>(ref e.C);
+        byte* g = (byte*)Unsafe.As<GameObject, nint>(ref e.Go);
+        byte* t = (byte*)Unsafe.As<Transform, nint>(ref e.T);
+        byte* b = (byte*)Unsafe.As<Rigidbody?, nint>(ref e.Body);
+        // An object may straddle cache lines: its front and its back; the transform spans three.
+        Sse.Prefetch0(c);
+        Sse.Prefetch0(c + 56);
+        Sse.Prefetch0(g);
+        Sse.Prefetch0(g + 56);
+        Sse.Prefetch0(t);
+        Sse.Prefetch0(t + 64);
+        Sse.Prefetch0(t + 128);
+        if (b != null)
+        {
+            Sse.Prefetch0(b);
+            Sse.Prefetch0(b + 48);
+        }
+    }
+
+    /// <summary>Moves a body alone on its object now, unless the move would carry children along (false).</summary>
+    static bool MoveAlone(Rigidbody rb, Transform t, float dt) => rb.IsKinematic || Move(rb, t, dt, true);
+
+    /// <summary>Velocity, gravity, down to the ground; false, and nothing done, when asked to stay clear of children that it would move.</summary>
+    static bool Move(Rigidbody rb, Transform t, float dt, bool childless)
+    {
+        // The position first: reading it may bring the world pose up to date, and nothing else is held across that.
+        var p = t.Position;
+        var v0 = rb.Velocity;
+        var v = rb.UseGravity ? v0 + Gravity * dt : v0;
+        if (v == Vector3.Zero) return true;
+        var np = p + v * dt;
+        if (np.Y < GroundHeight)
+        {
+            np.Y = GroundHeight;
+            if (v.Y < 0f) v.Y = 0f;
+        }
+        bool moves = np != p;
+        if (moves && childless && t.ChildCount != 0) return false;
+        // A body at rest on the ground keeps its velocity untouched.
+        if (v != v0) rb.Velocity = v;
+        if (moves) t.Position = np;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the object is active, and whether a body sits above it, with the answers for its parent kept
+    /// for the rest of the step's search: nothing runs until the callbacks that could change them, and a
+    /// crowd shares a parent.
+    /// </summary>
+    static bool ActiveNow(GameObject go, Transform t, out bool bodyAbove)
+    {
+        bodyAbove = false;
+        if (!go.ActiveSelf) return false;
+        var p = t.Parent;
+        if (p is null) return true;
+        if (!ReferenceEquals(p, parent0)) LookUp(p);
+        bodyAbove = body0;
+        return active0;
+    }
+
+    /// <summary>Makes the parent the first of the two kept, finding its answers if it was neither.</summary>
+    static void LookUp(Transform p)
+    {
+        if (ReferenceEquals(p, parent1))
+        {
+            (parent0, parent1) = (parent1, parent0);
+            (active0, active1) = (active1, active0);
+            (body0, body1) = (body1, body0);
+            return;
+        }
+        parent1 = parent0;
+        active1 = active0;
+        body1 = body0;
+        parent0 = p;
+        var pgo = p.GameObject;
+        active0 = pgo.ActiveInHierarchy;
+        body0 = pgo.GetComponentInParent<Rigidbody>() is not null;
+    }
+
+    static void ForgetParents()
+    {
+        parent0 = parent1 = null;
+        active0 = active1 = body0 = body1 = false;
+    }
+
+    /// <summary>
+    /// Picks the layers whose colliders only look up the grid, the most crowded first: a layer joins when it
+    /// touches neither itself nor any layer already picked, so no pair is ever between two of them.
+    /// </summary>
+    static uint ChooseProbeLayers()
+    {
+        uint picked = 0, tried = 0;
+        while (true)
+        {
+            int best = -1;
+            for (int l = 0; l < 32; l++)
+            {
+                if ((tried & (1u << l)) != 0 || layerSeen[l] == 0) continue;
+                if (best < 0 || layerSeen[l] > layerSeen[best]) best = l;
+            }
+            if (best < 0) return picked;
+            tried |= 1u << best;
+            if ((layerMask[best] & (picked | (1u << best))) == 0) picked |= 1u << best;
+        }
+    }
+
+    static void BeginTaking()
+    {
+        probeLayers = ChooseProbeLayers();
+        Array.Clear(layerSeen);
+        itemCount = probeCount = probeBoxCount = bigCount = deferredCount = 0;
+        gridEntries = 0;
+        gridMin = new Vector3(float.PositiveInfinity);
+        gridMax = new Vector3(float.NegativeInfinity);
+    }
+
+    /// <summary>Holds the collider's world shape for this step, on the probe side or for the grid.</summary>
+    static void Take(int entry, Collider c, GameObject go, Transform t)
+    {
+        int layer = go.Layer & 31;
+        if ((probeLayers & (1u << layer)) != 0)
+        {
+            if (probeCount == probes.Length) Array.Resize(ref probes, probes.Length * 2);
+            ref var p = ref probes[probeCount];
+            if (Shape.ComputeRound(c, t, out p.P0, out p.P1, out p.Radius, out p.Min, out p.Max)) p.Box = -1;
+            else if (c is BoxCollider)
+            {
+                if (probeBoxCount == probeBoxes.Length) Array.Resize(ref probeBoxes, probeBoxes.Length * 2);
+                ref var box = ref probeBoxes[probeBoxCount];
+                if (!Shape.Compute(c, t, ref box)) return;
+                p.Min = box.Min;
+                p.Max = box.Max;
+                p.Box = probeBoxCount++;
+            }
+            else return;
+            p.E = entry;
+            p.Layer = (byte)layer;
+            p.Trigger = c.IsTrigger;
+            layerSeen[layer]++;
+            probeCount++;
+            return;
+        }
+        if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+        ref var it = ref items[itemCount];
+        if (!Shape.Compute(c, t, ref it.S)) return;
+        it.E = entry;
+        it.Layer = layer;
+        it.Trigger = c.IsTrigger;
+        layerSeen[layer]++;
+        if (Cells(ref it))
+        {
+            if (bigCount == big.Length) Array.Resize(ref big, big.Length * 2);
+            big[bigCount++] = itemCount;
+        }
+        else
+        {
+            gridEntries += (long)(it.X1 - it.X0 + 1) * (it.Z1 - it.Z0 + 1);
+            gridMin = Vector3.Min(gridMin, it.S.Min);
+            gridMax = Vector3.Max(gridMax, it.S.Max);
+        }
+        itemCount++;
+    }
+
+    /// <summary>Sets the cells the item covers; true (and Big) when they are too many to grid.</summary>
+    static bool Cells(ref Item it)
+    {
+        it.X0 = CellOf(it.S.Min.X);
+        it.X1 = CellOf(it.S.Max.X);
+        it.Z0 = CellOf(it.S.Min.Z);
+        it.Z1 = CellOf(it.S.Max.Z);
+        return it.Big = (long)(it.X1 - it.X0 + 1) * (it.Z1 - it.Z0 + 1) > MaxCellsPerCollider;
     }
 
     // --- finding pairs ----------------------------------------------------------------------
@@ -244,40 +537,10 @@ public static class Physics
     {
         events.Clear();
         exits.Clear();
-        int n = colliders.Count;
-        if (items.Length < n) items = new Item[Math.Max(n, items.Length * 2)];
-
-        bigCount = 0;
-        long entries = 0;
-        for (int i = 0; i < n; i++)
-        {
-            ref var it = ref items[i];
-            it.Live = false;
-            it.Body = null;
-            var c = colliders[i];
-            if (!c.Enabled || c.destroyed || !c.GameObject.ActiveInHierarchy) continue;
-            if (!Shape.Compute(c, ref it.S)) continue;
-            it.Body = BodyOf(c);
-            it.Layer = c.GameObject.Layer & 31;
-            it.Trigger = c.IsTrigger;
-            it.X0 = CellOf(it.S.Min.X);
-            it.X1 = CellOf(it.S.Max.X);
-            it.Z0 = CellOf(it.S.Min.Z);
-            it.Z1 = CellOf(it.S.Max.Z);
-            long cells = (long)(it.X1 - it.X0 + 1) * (it.Z1 - it.Z0 + 1);
-            it.Big = cells > MaxCellsPerCollider;
-            it.Live = true;
-            if (it.Big)
-            {
-                if (bigCount == big.Length) Array.Resize(ref big, big.Length * 2);
-                big[bigCount++] = i;
-            }
-            else entries += cells;
-        }
-
-        BuildGrid(n, (int)entries);
+        BuildGrid((int)gridEntries);
         ScanCells();
-        ScanBig(n);
+        ScanBig();
+        ScanProbes();
 
         // Pairs not seen this step have ended.
         for (int p = pairCount - 1; p >= 0; p--)
@@ -289,25 +552,13 @@ public static class Physics
         }
     }
 
-    static Rigidbody? BodyOf(Collider c)
-    {
-        // A body on the collider's own object stays its body until some body is added or removed;
-        // one up the hierarchy is looked up each step, since objects change parents.
-        var rb = c.cachedBody;
-        if (c.cachedBodyVersion == bodyVersion && rb is not null && rb.GameObject == c.GameObject) return rb;
-        rb = c.GameObject.GetComponentInParent<Rigidbody>();
-        c.cachedBody = rb;
-        c.cachedBodyVersion = bodyVersion;
-        return rb;
-    }
-
     static int CellOf(float v) => (int)Math.Clamp(MathF.Floor(v * InvCell), -1_000_000_000f, 1_000_000_000f);
 
-    static void BuildGrid(int n, int entries)
+    static void BuildGrid(int count)
     {
-        if (entryCell.Length < entries)
+        if (entryCell.Length < count)
         {
-            int size = Math.Max(entries, entryCell.Length * 2);
+            int size = Math.Max(count, entryCell.Length * 2);
             entryCell = new int[size];
             entryItem = new int[size];
             sorted = new int[size];
@@ -316,11 +567,12 @@ public static class Physics
             cellStart = new int[size];
             cellNum = new int[size];
         }
-        int bits = tableBits;
-        while ((1 << bits) < entries * 2) bits++;
-        if (bits != tableBits)
+        // The table is sized to this step's cells, so a small grid stays in the nearest cache; its arrays only grow.
+        int bits = 6;
+        while ((1 << bits) < count * 2) bits++;
+        tableBits = bits;
+        if (tableKey.Length < (1 << bits))
         {
-            tableBits = bits;
             tableKey = new long[1 << bits];
             tableStamp = new int[1 << bits];
             tableCell = new int[1 << bits];
@@ -328,10 +580,10 @@ public static class Physics
 
         cellCount = 0;
         int e = 0;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < itemCount; i++)
         {
             ref var it = ref items[i];
-            if (!it.Live || it.Big) continue;
+            if (it.Big) continue;
             for (int x = it.X0; x <= it.X1; x++)
                 for (int z = it.Z0; z <= it.Z1; z++)
                 {
@@ -354,13 +606,40 @@ public static class Physics
             int c = entryCell[k];
             sorted[cellStart[c] + cellNum[c]++] = entryItem[k];
         }
+        BuildDense();
     }
+
+    static void BuildDense()
+    {
+        denseW = denseH = 0;
+        if (cellCount == 0) return;
+        int x0 = int.MaxValue, x1 = int.MinValue, z0 = int.MaxValue, z1 = int.MinValue;
+        for (int c = 0; c < cellCount; c++)
+        {
+            x0 = Math.Min(x0, cellX[c]);
+            x1 = Math.Max(x1, cellX[c]);
+            z0 = Math.Min(z0, cellZ[c]);
+            z1 = Math.Max(z1, cellZ[c]);
+        }
+        long w = (long)x1 - x0 + 1, h = (long)z1 - z0 + 1;
+        if (w * h > MaxDenseCells) return;
+        int n = (int)(w * h);
+        if (dense.Length < n) dense = new int[Math.Max(n, dense.Length * 2)];
+        Array.Fill(dense, -1, 0, n);
+        for (int c = 0; c < cellCount; c++) dense[(cellZ[c] - z0) * (int)w + cellX[c] - x0] = c;
+        denseX0 = x0;
+        denseZ0 = z0;
+        denseW = (int)w;
+        denseH = (int)h;
+    }
+
+    static int Slot(long key) => (int)(unchecked((ulong)key * 0x9E3779B97F4A7C15UL) >> (64 - tableBits));
 
     static int CellIndex(int x, int z)
     {
         long key = ((long)x << 32) | (uint)z;
         int mask = (1 << tableBits) - 1;
-        int h = (int)(unchecked((ulong)key * 0x9E3779B97F4A7C15UL) >> (64 - tableBits));
+        int h = Slot(key);
         while (true)
         {
             if (tableStamp[h] != stamp)
@@ -379,6 +658,20 @@ public static class Physics
         }
     }
 
+    /// <summary>The grid cell at x, z, or -1 when nothing gridded lies there.</summary>
+    static int FindCell(int x, int z)
+    {
+        long key = ((long)x << 32) | (uint)z;
+        int mask = (1 << tableBits) - 1;
+        int h = Slot(key);
+        while (true)
+        {
+            if (tableStamp[h] != stamp) return -1;
+            if (tableKey[h] == key) return tableCell[h];
+            h = (h + 1) & mask;
+        }
+    }
+
     static void ScanCells()
     {
         for (int c = 0; c < cellCount; c++)
@@ -391,7 +684,7 @@ public static class Physics
             {
                 for (int i = s; i < s + count; i++)
                     for (int j = i + 1; j < s + count; j++)
-                        TestPair(sorted[i], sorted[j], cx, cz, true);
+                        TestPair(ref items[sorted[i]], ref items[sorted[j]], cx, cz, true);
                 continue;
             }
 
@@ -436,47 +729,90 @@ public static class Physics
                     {
                         for (int i = a0; i < a1; i++)
                             for (int j = i + 1; j < a1; j++)
-                                TestPair(group[i], group[j], cx, cz, true);
+                                TestPair(ref items[group[i]], ref items[group[j]], cx, cz, true);
                     }
                     else
                     {
                         for (int i = a0; i < a1; i++)
                             for (int j = b0; j < b1; j++)
-                                TestPair(group[i], group[j], cx, cz, true);
+                                TestPair(ref items[group[i]], ref items[group[j]], cx, cz, true);
                     }
                 }
             }
         }
     }
 
-    static void ScanBig(int n)
+    static void ScanBig()
     {
         for (int k = 0; k < bigCount; k++)
         {
             int b = big[k];
-            for (int i = 0; i < n; i++)
+            for (int i = 0; i < itemCount; i++)
             {
-                if (i == b || !items[i].Live) continue;
+                if (i == b) continue;
                 if (items[i].Big && i < b) continue; // that pair was tested from the other side
-                TestPair(b, i, 0, 0, false);
+                TestPair(ref items[b], ref items[i], 0, 0, false);
             }
         }
     }
 
-    static void TestPair(int i, int j, int cx, int cz, bool dedupe)
+    /// <summary>Each collider on a probe layer against the gridded ones in its cells and the big ones.</summary>
+    static void ScanProbes()
     {
-        ref var a = ref items[i];
-        ref var b = ref items[j];
+        for (int p = 0; p < probeCount; p++)
+        {
+            ref var a = ref probes[p];
+            int x0 = CellOf(a.Min.X), x1 = CellOf(a.Max.X), z0 = CellOf(a.Min.Z), z1 = CellOf(a.Max.Z);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider)
+            {
+                for (int i = 0; i < itemCount; i++) TestProbe(ref a, ref items[i], 0, 0, false);
+                continue;
+            }
+            for (int k = 0; k < bigCount; k++) TestProbe(ref a, ref items[big[k]], 0, 0, false);
+            if (a.Min.X > gridMax.X || a.Max.X < gridMin.X || a.Min.Z > gridMax.Z || a.Max.Z < gridMin.Z) continue;
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    int c;
+                    if (denseW > 0)
+                    {
+                        uint dx = (uint)(x - denseX0), dz = (uint)(z - denseZ0);
+                        if (dx >= (uint)denseW || dz >= (uint)denseH) continue;
+                        c = dense[(int)dz * denseW + (int)dx];
+                    }
+                    else c = FindCell(x, z);
+                    if (c < 0) continue;
+                    for (int s = cellStart[c], end = s + cellNum[c]; s < end; s++)
+                        TestProbe(ref a, ref items[sorted[s]], x, z, true);
+                }
+        }
+    }
+
+    static void TestProbe(ref Probe a, ref Item b, int cx, int cz, bool dedupe)
+    {
         if (!a.Trigger && !b.Trigger) return;
-        var ba = a.Body;
-        var bb = b.Body;
+        if ((layerMask[a.Layer] & (1u << b.Layer)) == 0) return;
+        if (a.Min.X > b.S.Max.X || b.S.Min.X > a.Max.X || a.Min.Y > b.S.Max.Y || b.S.Min.Y > a.Max.Y || a.Min.Z > b.S.Max.Z || b.S.Min.Z > a.Max.Z) return;
+        var ba = entries[a.E].Body;
+        var bb = entries[b.E].Body;
         if (ba is null ? bb is null : ReferenceEquals(ba, bb)) return;
+        if (dedupe && (CellOf(MathF.Max(a.Min.X, b.S.Min.X)) != cx || CellOf(MathF.Max(a.Min.Z, b.S.Min.Z)) != cz)) return;
+        bool touch = a.Box < 0 ? Shape.RoundOverlap(a.P0, a.P1, a.Radius, ref b.S) : Shape.Overlap(ref probeBoxes[a.Box], ref b.S);
+        if (touch) Record(entries[a.E].C, entries[b.E].C);
+    }
+
+    static void TestPair(ref Item a, ref Item b, int cx, int cz, bool dedupe)
+    {
+        if (!a.Trigger && !b.Trigger) return;
         if ((layerMask[a.Layer] & (1u << b.Layer)) == 0) return;
         if (!Shape.BoundsTouch(ref a.S, ref b.S)) return;
+        var ba = entries[a.E].Body;
+        var bb = entries[b.E].Body;
+        if (ba is null ? bb is null : ReferenceEquals(ba, bb)) return;
         // Two colliders share several cells; only the cell holding the low corner of their overlap tests them.
         if (dedupe && (CellOf(MathF.Max(a.S.Min.X, b.S.Min.X)) != cx || CellOf(MathF.Max(a.S.Min.Z, b.S.Min.Z)) != cz)) return;
         if (!Shape.Overlap(ref a.S, ref b.S)) return;
-        Record(colliders[i], colliders[j]);
+        Record(entries[a.E].C, entries[b.E].C);
     }
 
     static void Record(Collider a, Collider b)
@@ -574,9 +910,10 @@ public static class Physics
 
     internal static void Reset()
     {
-        foreach (var c in colliders) c.slot = -1;
+        for (int i = 0; i < colliderCount; i++) entries[i].C.slot = -1;
         foreach (var b in bodies) b.slot = -1;
-        colliders.Clear();
+        Array.Clear(entries, 0, colliderCount);
+        colliderCount = 0;
         bodies.Clear();
         Array.Clear(pairs, 0, pairCount);
         pairCount = 0;
@@ -585,6 +922,10 @@ public static class Physics
         exits.Clear();
         receivers.Clear();
         Array.Clear(items);
+        Array.Clear(probes);
+        itemCount = probeCount = probeBoxCount = bigCount = deferredCount = 0;
+        Array.Clear(layerSeen);
+        ForgetParents();
         accumulator = 0;
         bodyVersion++;
         simulating = false;

@@ -8,65 +8,89 @@ namespace Tugwater.Engine;
 /// </summary>
 internal struct Shape
 {
-    public bool IsBox;
+    // Bounds and the round shape first: a crowd of capsules only ever writes and reads the front.
+    public Vector3 Min, Max;
     public Vector3 P0, P1;          // round: the segment
     public float Radius;            // round
+    public bool IsBox;
     public Vector3 Center;          // box
     public Vector3 AxisX, AxisY, AxisZ;
     public Vector3 Half;
-    public Vector3 Min, Max;
 
     /// <summary>Fills <paramref name="s"/> from the collider's current transform; false when the pose is not finite.</summary>
-    public static bool Compute(Collider c, ref Shape s)
+    public static bool Compute(Collider c, ref Shape s) => Compute(c, c.Transform, ref s);
+
+    public static bool Compute(Collider c, Transform t, ref Shape s)
     {
-        var t = c.Transform;
+        if (c is not BoxCollider box)
+        {
+            s.IsBox = false;
+            return ComputeRound(c, t, out s.P0, out s.P1, out s.Radius, out s.Min, out s.Max);
+        }
         var scale = Vector3.Abs(t.LossyScale);
         var center = t.TransformPoint(c.Center);
-        switch (c)
-        {
-            case BoxCollider box:
-            {
-                var m = Matrix4x4.CreateFromQuaternion(t.Rotation);
-                s.IsBox = true;
-                s.Center = center;
-                s.AxisX = new Vector3(m.M11, m.M12, m.M13);
-                s.AxisY = new Vector3(m.M21, m.M22, m.M23);
-                s.AxisZ = new Vector3(m.M31, m.M32, m.M33);
-                s.Half = Vector3.Abs(box.Size) * scale * 0.5f;
-                var ext = Vector3.Abs(s.AxisX) * s.Half.X + Vector3.Abs(s.AxisY) * s.Half.Y + Vector3.Abs(s.AxisZ) * s.Half.Z;
-                s.Min = center - ext;
-                s.Max = center + ext;
-                break;
-            }
-            case CapsuleCollider cap:
-            {
-                float r = MathF.Abs(cap.Radius) * MathF.Max(scale.X, scale.Z);
-                float half = MathF.Max(0f, MathF.Abs(cap.Height) * scale.Y * 0.5f - r);
-                var up = Vector3.Transform(Vector3.UnitY, t.Rotation) * half;
-                s.IsBox = false;
-                s.P0 = center - up;
-                s.P1 = center + up;
-                s.Radius = r;
-                s.Min = Vector3.Min(s.P0, s.P1) - new Vector3(r);
-                s.Max = Vector3.Max(s.P0, s.P1) + new Vector3(r);
-                break;
-            }
-            case SphereCollider sph:
-            {
-                float r = MathF.Abs(sph.Radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-                s.IsBox = false;
-                s.P0 = s.P1 = center;
-                s.Radius = r;
-                s.Min = center - new Vector3(r);
-                s.Max = center + new Vector3(r);
-                break;
-            }
-            default:
-                return false;
-        }
-        return float.IsFinite(s.Min.X) && float.IsFinite(s.Min.Y) && float.IsFinite(s.Min.Z)
-            && float.IsFinite(s.Max.X) && float.IsFinite(s.Max.Y) && float.IsFinite(s.Max.Z);
+        var m = Matrix4x4.CreateFromQuaternion(t.Rotation);
+        s.IsBox = true;
+        s.Center = center;
+        s.AxisX = new Vector3(m.M11, m.M12, m.M13);
+        s.AxisY = new Vector3(m.M21, m.M22, m.M23);
+        s.AxisZ = new Vector3(m.M31, m.M32, m.M33);
+        s.Half = Vector3.Abs(box.Size) * scale * 0.5f;
+        var ext = Vector3.Abs(s.AxisX) * s.Half.X + Vector3.Abs(s.AxisY) * s.Half.Y + Vector3.Abs(s.AxisZ) * s.Half.Z;
+        s.Min = center - ext;
+        s.Max = center + ext;
+        return Finite(s.Min, s.Max);
     }
+
+    /// <summary>
+    /// A sphere's or a capsule's segment, radius and bounds from the collider's current transform; false when
+    /// the collider is neither (a box) or the pose is not finite. The crowd's capsules come through here alone.
+    /// </summary>
+    public static bool ComputeRound(Collider c, Transform t, out Vector3 p0, out Vector3 p1, out float radius, out Vector3 min, out Vector3 max)
+    {
+        var pos = t.Position;
+        var rot = t.Rotation;
+        var ws = t.LossyScale;
+        var scale = Vector3.Abs(ws);
+        if (c is CapsuleCollider cap)
+        {
+            var center = pos + Rotate(cap.Center * ws, rot);
+            float r = MathF.Abs(cap.Radius) * MathF.Max(scale.X, scale.Z);
+            float half = MathF.Max(0f, MathF.Abs(cap.Height) * scale.Y * 0.5f - r);
+            // The local y axis in the world: the middle column of the rotation.
+            var up = new Vector3(2f * (rot.X * rot.Y - rot.W * rot.Z), 1f - 2f * (rot.X * rot.X + rot.Z * rot.Z), 2f * (rot.Y * rot.Z + rot.W * rot.X)) * half;
+            p0 = center - up;
+            p1 = center + up;
+            radius = r;
+            min = Vector3.Min(p0, p1) - new Vector3(r);
+            max = Vector3.Max(p0, p1) + new Vector3(r);
+            return Finite(min, max);
+        }
+        if (c is SphereCollider sph)
+        {
+            var center = pos + Rotate(sph.Center * ws, rot);
+            float r = MathF.Abs(sph.Radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            p0 = p1 = center;
+            radius = r;
+            min = center - new Vector3(r);
+            max = center + new Vector3(r);
+            return Finite(min, max);
+        }
+        p0 = p1 = min = max = default;
+        radius = 0f;
+        return false;
+    }
+
+    /// <summary>The vector turned by a unit quaternion.</summary>
+    static Vector3 Rotate(Vector3 v, Quaternion q)
+    {
+        var u = new Vector3(q.X, q.Y, q.Z);
+        var t = 2f * Vector3.Cross(u, v);
+        return v + q.W * t + Vector3.Cross(u, t);
+    }
+
+    // x - x is zero for every finite x and NaN for infinities and NaN.
+    static bool Finite(Vector3 min, Vector3 max) => (min - min) + (max - max) == Vector3.Zero;
 
     /// <summary>Bounds that touch count: shapes resting against each other are in contact.</summary>
     public static bool BoundsTouch(ref Shape a, ref Shape b) =>
@@ -76,22 +100,24 @@ internal struct Shape
 
     public static bool Overlap(ref Shape a, ref Shape b)
     {
-        if (!a.IsBox && !b.IsBox)
-        {
-            float r = a.Radius + b.Radius;
-            return SegmentSegmentDistSq(a.P0, a.P1, b.P0, b.P1) <= r * r;
-        }
-        if (a.IsBox && b.IsBox) return BoxBox(ref a, ref b);
-        return a.IsBox ? RoundBox(ref b, ref a) : RoundBox(ref a, ref b);
+        if (!a.IsBox) return RoundOverlap(a.P0, a.P1, a.Radius, ref b);
+        if (!b.IsBox) return RoundOverlap(b.P0, b.P1, b.Radius, ref a);
+        return BoxBox(ref a, ref b);
     }
 
-    static bool RoundBox(ref Shape round, ref Shape box)
+    /// <summary>Whether the round shape (segment p0..p1, radius r) and the shape overlap.</summary>
+    public static bool RoundOverlap(Vector3 p0, Vector3 p1, float radius, ref Shape b)
     {
-        var d0 = round.P0 - box.Center;
-        var d1 = round.P1 - box.Center;
-        var a = new Vector3(Vector3.Dot(d0, box.AxisX), Vector3.Dot(d0, box.AxisY), Vector3.Dot(d0, box.AxisZ));
-        var b = new Vector3(Vector3.Dot(d1, box.AxisX), Vector3.Dot(d1, box.AxisY), Vector3.Dot(d1, box.AxisZ));
-        return SegmentBoxDistSq(a, b - a, box.Half) <= round.Radius * round.Radius;
+        if (!b.IsBox)
+        {
+            float r = radius + b.Radius;
+            return SegmentSegmentDistSq(p0, p1, b.P0, b.P1) <= r * r;
+        }
+        var d0 = p0 - b.Center;
+        var d1 = p1 - b.Center;
+        var a = new Vector3(Vector3.Dot(d0, b.AxisX), Vector3.Dot(d0, b.AxisY), Vector3.Dot(d0, b.AxisZ));
+        var e = new Vector3(Vector3.Dot(d1, b.AxisX), Vector3.Dot(d1, b.AxisY), Vector3.Dot(d1, b.AxisZ));
+        return SegmentBoxDistSq(a, e - a, b.Half) <= radius * radius;
     }
 
     /// <summary>Squared distance between two segments (closest points, clamped to both).</summary>
