@@ -16,11 +16,15 @@ public class Transform : Component
     Transform? parent;
     readonly List<Transform> children = new();
 
-    // Cached world pose; valid while 'dirty' is false. A dirty transform always has dirty descendants.
+    // Cached world pose. It is stale when this transform changed ('dirty') or when the parent's world pose
+    // changed since it was computed (the parent's version moved on). A change therefore touches no child:
+    // a crowd member moving every frame never reaches into its dust trail.
     Vector3 worldPosition;
     Quaternion worldRotation = Quaternion.Identity;
     Vector3 worldScale = Vector3.One;
     bool dirty = true;
+    int worldVersion;
+    int seenParentVersion = -1;
     // The world pose is the identity (a group at the origin): children then skip composing with it.
     bool worldIsIdentity;
 
@@ -52,7 +56,7 @@ public class Transform : Component
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { localRotation = Unit(value); MarkDirty(); }
     }
 
     public Vector3 LocalScale
@@ -87,7 +91,7 @@ public class Transform : Component
         set
         {
             parent?.EnsureWorld();
-            if (parent is null || parent.worldIsIdentity) { localRotation = Quaternion.Normalize(value); MarkDirty(); return; }
+            if (parent is null || parent.worldIsIdentity) { localRotation = Unit(value); MarkDirty(); return; }
             localRotation = Quaternion.Normalize(Quaternion.Conjugate(parent.worldRotation) * value);
             MarkDirty();
         }
@@ -227,17 +231,23 @@ public class Transform : Component
         child.MarkDirty();
     }
 
-    void MarkDirty()
+    void MarkDirty() => dirty = true;
+
+    /// <summary>Normalises only what needs it: rotations from slerps and look rotations are unit already.</summary>
+    static Quaternion Unit(Quaternion q)
     {
-        if (dirty) return;
-        dirty = true;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        float l = q.LengthSquared();
+        return l is > 0.99999f and < 1.00001f ? q : Quaternion.Normalize(q);
     }
 
     void EnsureWorld()
     {
+        if (parent is not null)
+        {
+            parent.EnsureWorld();
+            if (parent.worldVersion != seenParentVersion) dirty = true;
+        }
         if (!dirty) return;
-        parent?.EnsureWorld();
         if (parent is null || parent.worldIsIdentity)
         {
             worldPosition = localPosition;
@@ -251,6 +261,8 @@ public class Transform : Component
             worldPosition = parent.worldPosition + Vector3.Transform(localPosition * parent.worldScale, parent.worldRotation);
         }
         worldIsIdentity = worldPosition == Vector3.Zero && worldRotation == Quaternion.Identity && worldScale == Vector3.One;
+        seenParentVersion = parent?.worldVersion ?? 0;
+        worldVersion++;
         dirty = false;
     }
 
