@@ -23,14 +23,7 @@ public class SoundManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance.IsAlive())
-        {
-            DestroyImmediate(this);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(GameObject);
-        Construct();
+        if (Persistent.Claim(ref instance, this)) Construct();
     }
 
     public void Construct()

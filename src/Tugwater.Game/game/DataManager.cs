@@ -19,14 +19,7 @@ public class DataManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance.IsAlive())
-        {
-            DestroyImmediate(this);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(GameObject);
-        GetDatas();
+        if (Persistent.Claim(ref instance, this)) GetDatas();
     }
 
     private void GetDatas()

@@ -13,14 +13,7 @@ public class GameManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance.IsAlive())
-        {
-            DestroyImmediate(this);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(GameObject);
-        GetDependencies();
+        if (Persistent.Claim(ref instance, this)) GetDependencies();
     }
 
     private void GetDependencies()
