@@ -362,18 +362,20 @@ public static class Physics
         byte* g = (byte*)Unsafe.As<GameObject, nint>(ref e.Go);
         byte* t = (byte*)Unsafe.As<Transform, nint>(ref e.T);
         byte* b = (byte*)Unsafe.As<Rigidbody?, nint>(ref e.Body);
-        // An object may straddle cache lines: its front and its back; the transform spans three.
+        // The first and last field read from each (an object may straddle cache lines), and the middle of the
+        // transform: collider type to height, object active flag to layer, transform parent to world scale,
+        // body flags to velocity.
         Sse.Prefetch0(c);
-        Sse.Prefetch0(c + 56);
-        Sse.Prefetch0(g);
-        Sse.Prefetch0(g + 56);
-        Sse.Prefetch0(t);
-        Sse.Prefetch0(t + 64);
-        Sse.Prefetch0(t + 128);
+        Sse.Prefetch0(c + 0x3F);
+        Sse.Prefetch0(g + 0x11);
+        Sse.Prefetch0(g + 0x3F);
+        Sse.Prefetch0(t + 0x20);
+        Sse.Prefetch0(t + 0x5C);
+        Sse.Prefetch0(t + 0x83);
         if (b != null)
         {
-            Sse.Prefetch0(b);
-            Sse.Prefetch0(b + 48);
+            Sse.Prefetch0(b + 0x10);
+            Sse.Prefetch0(b + 0x33);
         }
     }
 
