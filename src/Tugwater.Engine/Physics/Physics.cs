@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
 namespace Tugwater.Engine;
@@ -385,22 +386,31 @@ public static class Physics
     /// <summary>Velocity, gravity, down to the ground; false, and nothing done, when asked to stay clear of children that it would move.</summary>
     static bool Move(Rigidbody rb, Transform t, float dt, bool childless)
     {
-        // The position first: reading it may bring the world pose up to date, and nothing else is held across that.
+        // The position first: reading it may bring the world pose up to date, and nothing else is held across
+        // that. Then plain numbers: a crowd at rest on the ground runs through here ten thousand times a step.
         var p = t.Position;
         var v0 = rb.Velocity;
-        var v = rb.UseGravity ? v0 + Gravity * dt : v0;
-        if (v == Vector3.Zero) return true;
-        var np = p + v * dt;
-        if (np.Y < GroundHeight)
+        float vx = v0.X, vy = v0.Y, vz = v0.Z;
+        if (rb.UseGravity)
         {
-            np.Y = GroundHeight;
-            if (v.Y < 0f) v.Y = 0f;
+            var g = Gravity;
+            vx += g.X * dt;
+            vy += g.Y * dt;
+            vz += g.Z * dt;
         }
-        bool moves = np != p;
+        if (vx == 0f && vy == 0f && vz == 0f) return true;
+        float nx = p.X + vx * dt, ny = p.Y + vy * dt, nz = p.Z + vz * dt;
+        float ground = GroundHeight;
+        if (ny < ground)
+        {
+            ny = ground;
+            if (vy < 0f) vy = 0f;
+        }
+        bool moves = nx != p.X || ny != p.Y || nz != p.Z;
         if (moves && childless && t.ChildCount != 0) return false;
         // A body at rest on the ground keeps its velocity untouched.
-        if (v != v0) rb.Velocity = v;
-        if (moves) t.Position = np;
+        if (vx != v0.X || vy != v0.Y || vz != v0.Z) rb.Velocity = new Vector3(vx, vy, vz);
+        if (moves) t.Position = new Vector3(nx, ny, nz);
         return true;
     }
 
@@ -761,16 +771,40 @@ public static class Physics
     /// <summary>Each collider on a probe layer against the gridded ones in its cells and the big ones.</summary>
     static void ScanProbes()
     {
+        var inv = Vector128.Create(InvCell);
+        var lowest = Vector128.Create(-1_000_000_000f);
+        var highest = Vector128.Create(1_000_000_000f);
+        // Outside the cells' rectangle nothing is gridded (the big ones aside).
+        int rx0 = denseW > 0 ? denseX0 : int.MinValue, rx1 = denseW > 0 ? denseX0 + denseW - 1 : int.MaxValue;
+        int rz0 = denseW > 0 ? denseZ0 : int.MinValue, rz1 = denseW > 0 ? denseZ0 + denseH - 1 : int.MaxValue;
         for (int p = 0; p < probeCount; p++)
         {
             ref var a = ref probes[p];
-            int x0 = CellOf(a.Min.X), x1 = CellOf(a.Max.X), z0 = CellOf(a.Min.Z), z1 = CellOf(a.Max.Z);
+            int x0, z0, x1, z1;
+            if (Sse41.IsSupported)
+            {
+                // The four cell bounds at once, as CellOf makes each (the bounds are finite).
+                var v = Vector128.Create(a.Min.X, a.Min.Z, a.Max.X, a.Max.Z);
+                var cells = Sse2.ConvertToVector128Int32WithTruncation(Sse.Min(Sse.Max(Sse41.Floor(Sse.Multiply(v, inv)), lowest), highest));
+                x0 = cells.GetElement(0);
+                z0 = cells.GetElement(1);
+                x1 = cells.GetElement(2);
+                z1 = cells.GetElement(3);
+            }
+            else
+            {
+                x0 = CellOf(a.Min.X);
+                z0 = CellOf(a.Min.Z);
+                x1 = CellOf(a.Max.X);
+                z1 = CellOf(a.Max.Z);
+            }
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider)
             {
                 for (int i = 0; i < itemCount; i++) TestProbe(ref a, ref items[i], 0, 0, false);
                 continue;
             }
             for (int k = 0; k < bigCount; k++) TestProbe(ref a, ref items[big[k]], 0, 0, false);
+            if (cellCount == 0 || x1 < rx0 || x0 > rx1 || z1 < rz0 || z0 > rz1) continue;
             if (a.Min.X > gridMax.X || a.Max.X < gridMin.X || a.Min.Z > gridMax.Z || a.Max.Z < gridMin.Z) continue;
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
