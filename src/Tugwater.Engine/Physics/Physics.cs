@@ -20,10 +20,11 @@ public static class Physics
     /// <summary>Steps one frame may run; a longer backlog is dropped so a slow frame never snowballs.</summary>
     public static int MaxStepsPerFrame = 8;
 
-    internal const float CellSize = 3f;
+    // About a crowd member across: most members fall in one or two cells each way, and few share a cell with anything gridded.
+    internal const float CellSize = 1f;
     const float InvCell = 1f / CellSize;
     // A collider covering more cells than this is checked against everything instead of gridded.
-    const int MaxCellsPerCollider = 256;
+    const int MaxCellsPerCollider = 1024;
     // Cells with more entries than this are split by layer first, so a pile on a self-ignoring layer costs little.
     const int SmallCell = 12;
 
@@ -633,17 +634,22 @@ public static class Physics
             z0 = Math.Min(z0, cellZ[c]);
             z1 = Math.Max(z1, cellZ[c]);
         }
-        long w = (long)x1 - x0 + 1, h = (long)z1 - z0 + 1;
+        // An empty border all round: a look-up clamped into the array lands on it when outside.
+        long w = (long)x1 - x0 + 3, h = (long)z1 - z0 + 3;
         if (w * h > MaxDenseCells) return;
         int n = (int)(w * h);
         if (dense.Length < n) dense = new int[Math.Max(n, dense.Length * 2)];
         Array.Fill(dense, -1, 0, n);
-        for (int c = 0; c < cellCount; c++) dense[(cellZ[c] - z0) * (int)w + cellX[c] - x0] = c;
-        denseX0 = x0;
-        denseZ0 = z0;
+        denseX0 = x0 - 1;
+        denseZ0 = z0 - 1;
         denseW = (int)w;
         denseH = (int)h;
+        for (int c = 0; c < cellCount; c++) dense[(cellZ[c] - denseZ0) * denseW + cellX[c] - denseX0] = c;
     }
+
+    /// <summary>The dense array's index for any cell: one outside the gridded rectangle lands on the empty border.</summary>
+    static int DenseIndex(int x, int z) =>
+        Math.Min(Math.Max(z - denseZ0, 0), denseH - 1) * denseW + Math.Min(Math.Max(x - denseX0, 0), denseW - 1);
 
     static int Slot(long key) => (int)(unchecked((ulong)key * 0x9E3779B97F4A7C15UL) >> (64 - tableBits));
 
@@ -774,9 +780,9 @@ public static class Physics
         var inv = Vector128.Create(InvCell);
         var lowest = Vector128.Create(-1_000_000_000f);
         var highest = Vector128.Create(1_000_000_000f);
-        // Outside the cells' rectangle nothing is gridded (the big ones aside).
-        int rx0 = denseW > 0 ? denseX0 : int.MinValue, rx1 = denseW > 0 ? denseX0 + denseW - 1 : int.MaxValue;
-        int rz0 = denseW > 0 ? denseZ0 : int.MinValue, rz1 = denseW > 0 ? denseZ0 + denseH - 1 : int.MaxValue;
+        // Most probes span at most two cells each way: their four corner cells tell at once whether any is gridded.
+        bool corners = denseW > 0;
+        var cellsOf = dense;
         for (int p = 0; p < probeCount; p++)
         {
             ref var a = ref probes[p];
@@ -798,30 +804,50 @@ public static class Physics
                 x1 = CellOf(a.Max.X);
                 z1 = CellOf(a.Max.Z);
             }
-            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider)
+            if (!corners || x1 - x0 > 1 || z1 - z0 > 1)
             {
-                for (int i = 0; i < itemCount; i++) TestProbe(ref a, ref items[i], 0, 0, false);
+                ProbeCells(ref a, x0, z0, x1, z1);
                 continue;
             }
             for (int k = 0; k < bigCount; k++) TestProbe(ref a, ref items[big[k]], 0, 0, false);
-            if (cellCount == 0 || x1 < rx0 || x0 > rx1 || z1 < rz0 || z0 > rz1) continue;
-            if (a.Min.X > gridMax.X || a.Max.X < gridMin.X || a.Min.Z > gridMax.Z || a.Max.Z < gridMin.Z) continue;
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
-                {
-                    int c;
-                    if (denseW > 0)
-                    {
-                        uint dx = (uint)(x - denseX0), dz = (uint)(z - denseZ0);
-                        if (dx >= (uint)denseW || dz >= (uint)denseH) continue;
-                        c = dense[(int)dz * denseW + (int)dx];
-                    }
-                    else c = FindCell(x, z);
-                    if (c < 0) continue;
-                    for (int s = cellStart[c], end = s + cellNum[c]; s < end; s++)
-                        TestProbe(ref a, ref items[sorted[s]], x, z, true);
-                }
+            int ax = Math.Min(Math.Max(x0 - denseX0, 0), denseW - 1), bx = Math.Min(Math.Max(x1 - denseX0, 0), denseW - 1);
+            int r0 = Math.Min(Math.Max(z0 - denseZ0, 0), denseH - 1) * denseW, r1 = Math.Min(Math.Max(z1 - denseZ0, 0), denseH - 1) * denseW;
+            int c00 = cellsOf[r0 + ax], c10 = cellsOf[r0 + bx], c01 = cellsOf[r1 + ax], c11 = cellsOf[r1 + bx];
+            // Empty cells hold -1, so the four together are -1 only when all are empty.
+            if ((c00 & c10 & c01 & c11) == -1) continue;
+            if (c00 >= 0) InCell(ref a, c00, x0, z0);
+            if (x1 != x0 && c10 >= 0) InCell(ref a, c10, x1, z0);
+            if (z1 != z0)
+            {
+                if (c01 >= 0) InCell(ref a, c01, x0, z1);
+                if (x1 != x0 && c11 >= 0) InCell(ref a, c11, x1, z1);
+            }
         }
+    }
+
+    static void InCell(ref Probe a, int c, int x, int z)
+    {
+        for (int s = cellStart[c], end = s + cellNum[c]; s < end; s++) TestProbe(ref a, ref items[sorted[s]], x, z, true);
+    }
+
+    /// <summary>A probe against the gridded colliders in its cells and the big ones.</summary>
+    static void ProbeCells(ref Probe a, int x0, int z0, int x1, int z1)
+    {
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider)
+        {
+            for (int i = 0; i < itemCount; i++) TestProbe(ref a, ref items[i], 0, 0, false);
+            return;
+        }
+        for (int k = 0; k < bigCount; k++) TestProbe(ref a, ref items[big[k]], 0, 0, false);
+        if (cellCount == 0 || a.Min.X > gridMax.X || a.Max.X < gridMin.X || a.Min.Z > gridMax.Z || a.Max.Z < gridMin.Z) return;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                int c = denseW > 0 ? dense[DenseIndex(x, z)] : FindCell(x, z);
+                if (c < 0) continue;
+                for (int s = cellStart[c], end = s + cellNum[c]; s < end; s++)
+                    TestProbe(ref a, ref items[sorted[s]], x, z, true);
+            }
     }
 
     static void TestProbe(ref Probe a, ref Item b, int cx, int cz, bool dedupe)
