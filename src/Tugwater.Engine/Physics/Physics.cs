@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
 namespace Tugwater.Engine;
@@ -19,10 +20,11 @@ public static class Physics
     /// <summary>Steps one frame may run; a longer backlog is dropped so a slow frame never snowballs.</summary>
     public static int MaxStepsPerFrame = 8;
 
-    internal const float CellSize = 3f;
+    // About a crowd member across: most members fall in one or two cells each way, and few share a cell with anything gridded.
+    internal const float CellSize = 1f;
     const float InvCell = 1f / CellSize;
     // A collider covering more cells than this is checked against everything instead of gridded.
-    const int MaxCellsPerCollider = 256;
+    const int MaxCellsPerCollider = 1024;
     // Cells with more entries than this are split by layer first, so a pile on a self-ignoring layer costs little.
     const int SmallCell = 12;
 
@@ -362,18 +364,20 @@ public static class Physics
         byte* g = (byte*)Unsafe.As<GameObject, nint>(ref e.Go);
         byte* t = (byte*)Unsafe.As<Transform, nint>(ref e.T);
         byte* b = (byte*)Unsafe.As<Rigidbody?, nint>(ref e.Body);
-        // An object may straddle cache lines: its front and its back; the transform spans three.
+        // The first and last field read from each (an object may straddle cache lines), and the middle of the
+        // transform: collider type to height, object active flag to layer, transform parent to world scale,
+        // body flags to velocity.
         Sse.Prefetch0(c);
-        Sse.Prefetch0(c + 56);
-        Sse.Prefetch0(g);
-        Sse.Prefetch0(g + 56);
-        Sse.Prefetch0(t);
-        Sse.Prefetch0(t + 64);
-        Sse.Prefetch0(t + 128);
+        Sse.Prefetch0(c + 0x3F);
+        Sse.Prefetch0(g + 0x11);
+        Sse.Prefetch0(g + 0x3F);
+        Sse.Prefetch0(t + 0x20);
+        Sse.Prefetch0(t + 0x5C);
+        Sse.Prefetch0(t + 0x83);
         if (b != null)
         {
-            Sse.Prefetch0(b);
-            Sse.Prefetch0(b + 48);
+            Sse.Prefetch0(b + 0x10);
+            Sse.Prefetch0(b + 0x33);
         }
     }
 
@@ -383,22 +387,31 @@ public static class Physics
     /// <summary>Velocity, gravity, down to the ground; false, and nothing done, when asked to stay clear of children that it would move.</summary>
     static bool Move(Rigidbody rb, Transform t, float dt, bool childless)
     {
-        // The position first: reading it may bring the world pose up to date, and nothing else is held across that.
+        // The position first: reading it may bring the world pose up to date, and nothing else is held across
+        // that. Then plain numbers: a crowd at rest on the ground runs through here ten thousand times a step.
         var p = t.Position;
         var v0 = rb.Velocity;
-        var v = rb.UseGravity ? v0 + Gravity * dt : v0;
-        if (v == Vector3.Zero) return true;
-        var np = p + v * dt;
-        if (np.Y < GroundHeight)
+        float vx = v0.X, vy = v0.Y, vz = v0.Z;
+        if (rb.UseGravity)
         {
-            np.Y = GroundHeight;
-            if (v.Y < 0f) v.Y = 0f;
+            var g = Gravity;
+            vx += g.X * dt;
+            vy += g.Y * dt;
+            vz += g.Z * dt;
         }
-        bool moves = np != p;
+        if (vx == 0f && vy == 0f && vz == 0f) return true;
+        float nx = p.X + vx * dt, ny = p.Y + vy * dt, nz = p.Z + vz * dt;
+        float ground = GroundHeight;
+        if (ny < ground)
+        {
+            ny = ground;
+            if (vy < 0f) vy = 0f;
+        }
+        bool moves = nx != p.X || ny != p.Y || nz != p.Z;
         if (moves && childless && t.ChildCount != 0) return false;
         // A body at rest on the ground keeps its velocity untouched.
-        if (v != v0) rb.Velocity = v;
-        if (moves) t.Position = np;
+        if (vx != v0.X || vy != v0.Y || vz != v0.Z) rb.Velocity = new Vector3(vx, vy, vz);
+        if (moves) t.Position = new Vector3(nx, ny, nz);
         return true;
     }
 
@@ -621,17 +634,22 @@ public static class Physics
             z0 = Math.Min(z0, cellZ[c]);
             z1 = Math.Max(z1, cellZ[c]);
         }
-        long w = (long)x1 - x0 + 1, h = (long)z1 - z0 + 1;
+        // An empty border all round: a look-up clamped into the array lands on it when outside.
+        long w = (long)x1 - x0 + 3, h = (long)z1 - z0 + 3;
         if (w * h > MaxDenseCells) return;
         int n = (int)(w * h);
         if (dense.Length < n) dense = new int[Math.Max(n, dense.Length * 2)];
         Array.Fill(dense, -1, 0, n);
-        for (int c = 0; c < cellCount; c++) dense[(cellZ[c] - z0) * (int)w + cellX[c] - x0] = c;
-        denseX0 = x0;
-        denseZ0 = z0;
+        denseX0 = x0 - 1;
+        denseZ0 = z0 - 1;
         denseW = (int)w;
         denseH = (int)h;
+        for (int c = 0; c < cellCount; c++) dense[(cellZ[c] - denseZ0) * denseW + cellX[c] - denseX0] = c;
     }
+
+    /// <summary>The dense array's index for any cell: one outside the gridded rectangle lands on the empty border.</summary>
+    static int DenseIndex(int x, int z) =>
+        Math.Min(Math.Max(z - denseZ0, 0), denseH - 1) * denseW + Math.Min(Math.Max(x - denseX0, 0), denseW - 1);
 
     static int Slot(long key) => (int)(unchecked((ulong)key * 0x9E3779B97F4A7C15UL) >> (64 - tableBits));
 
@@ -759,33 +777,77 @@ public static class Physics
     /// <summary>Each collider on a probe layer against the gridded ones in its cells and the big ones.</summary>
     static void ScanProbes()
     {
+        var inv = Vector128.Create(InvCell);
+        var lowest = Vector128.Create(-1_000_000_000f);
+        var highest = Vector128.Create(1_000_000_000f);
+        // Most probes span at most two cells each way: their four corner cells tell at once whether any is gridded.
+        bool corners = denseW > 0;
+        var cellsOf = dense;
         for (int p = 0; p < probeCount; p++)
         {
             ref var a = ref probes[p];
-            int x0 = CellOf(a.Min.X), x1 = CellOf(a.Max.X), z0 = CellOf(a.Min.Z), z1 = CellOf(a.Max.Z);
-            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider)
+            int x0, z0, x1, z1;
+            if (Sse41.IsSupported)
             {
-                for (int i = 0; i < itemCount; i++) TestProbe(ref a, ref items[i], 0, 0, false);
+                // The four cell bounds at once, as CellOf makes each (the bounds are finite).
+                var v = Vector128.Create(a.Min.X, a.Min.Z, a.Max.X, a.Max.Z);
+                var cells = Sse2.ConvertToVector128Int32WithTruncation(Sse.Min(Sse.Max(Sse41.Floor(Sse.Multiply(v, inv)), lowest), highest));
+                x0 = cells.GetElement(0);
+                z0 = cells.GetElement(1);
+                x1 = cells.GetElement(2);
+                z1 = cells.GetElement(3);
+            }
+            else
+            {
+                x0 = CellOf(a.Min.X);
+                z0 = CellOf(a.Min.Z);
+                x1 = CellOf(a.Max.X);
+                z1 = CellOf(a.Max.Z);
+            }
+            if (!corners || x1 - x0 > 1 || z1 - z0 > 1)
+            {
+                ProbeCells(ref a, x0, z0, x1, z1);
                 continue;
             }
             for (int k = 0; k < bigCount; k++) TestProbe(ref a, ref items[big[k]], 0, 0, false);
-            if (a.Min.X > gridMax.X || a.Max.X < gridMin.X || a.Min.Z > gridMax.Z || a.Max.Z < gridMin.Z) continue;
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
-                {
-                    int c;
-                    if (denseW > 0)
-                    {
-                        uint dx = (uint)(x - denseX0), dz = (uint)(z - denseZ0);
-                        if (dx >= (uint)denseW || dz >= (uint)denseH) continue;
-                        c = dense[(int)dz * denseW + (int)dx];
-                    }
-                    else c = FindCell(x, z);
-                    if (c < 0) continue;
-                    for (int s = cellStart[c], end = s + cellNum[c]; s < end; s++)
-                        TestProbe(ref a, ref items[sorted[s]], x, z, true);
-                }
+            int ax = Math.Min(Math.Max(x0 - denseX0, 0), denseW - 1), bx = Math.Min(Math.Max(x1 - denseX0, 0), denseW - 1);
+            int r0 = Math.Min(Math.Max(z0 - denseZ0, 0), denseH - 1) * denseW, r1 = Math.Min(Math.Max(z1 - denseZ0, 0), denseH - 1) * denseW;
+            int c00 = cellsOf[r0 + ax], c10 = cellsOf[r0 + bx], c01 = cellsOf[r1 + ax], c11 = cellsOf[r1 + bx];
+            // Empty cells hold -1, so the four together are -1 only when all are empty.
+            if ((c00 & c10 & c01 & c11) == -1) continue;
+            if (c00 >= 0) InCell(ref a, c00, x0, z0);
+            if (x1 != x0 && c10 >= 0) InCell(ref a, c10, x1, z0);
+            if (z1 != z0)
+            {
+                if (c01 >= 0) InCell(ref a, c01, x0, z1);
+                if (x1 != x0 && c11 >= 0) InCell(ref a, c11, x1, z1);
+            }
         }
+    }
+
+    static void InCell(ref Probe a, int c, int x, int z)
+    {
+        for (int s = cellStart[c], end = s + cellNum[c]; s < end; s++) TestProbe(ref a, ref items[sorted[s]], x, z, true);
+    }
+
+    /// <summary>A probe against the gridded colliders in its cells and the big ones.</summary>
+    static void ProbeCells(ref Probe a, int x0, int z0, int x1, int z1)
+    {
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider)
+        {
+            for (int i = 0; i < itemCount; i++) TestProbe(ref a, ref items[i], 0, 0, false);
+            return;
+        }
+        for (int k = 0; k < bigCount; k++) TestProbe(ref a, ref items[big[k]], 0, 0, false);
+        if (cellCount == 0 || a.Min.X > gridMax.X || a.Max.X < gridMin.X || a.Min.Z > gridMax.Z || a.Max.Z < gridMin.Z) return;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                int c = denseW > 0 ? dense[DenseIndex(x, z)] : FindCell(x, z);
+                if (c < 0) continue;
+                for (int s = cellStart[c], end = s + cellNum[c]; s < end; s++)
+                    TestProbe(ref a, ref items[sorted[s]], x, z, true);
+            }
     }
 
     static void TestProbe(ref Probe a, ref Item b, int cx, int cz, bool dedupe)
