@@ -380,6 +380,32 @@ public class PhysicsTests
         Assert.Equal(new Vector3(1, -1, -1), sphere.Bounds.Min);
     }
 
+    // A capsule (radius 0.5, height 2) centred one up on an object at (3, 0, 0) scaled by 2: radius 1, centre
+    // two up, a segment one each side of it along the turned y axis.
+    [Theory]
+    [InlineData(0f, 0f, 2f, 0f, -1f, 4f, 4f, 1f)]
+    [InlineData(0f, 37f, 2f, 0f, -1f, 4f, 4f, 1f)]    // turning about y moves nothing
+    [InlineData(90f, 0f, 2f, -1f, 0f, 4f, 1f, 4f)]    // tipped over: centre and segment along z
+    [InlineData(90f, 90f, 3f, -1f, -1f, 7f, 1f, 1f)]  // and turned: along x
+    public void A_capsule_lies_along_its_turned_axis_around_its_turned_centre(float pitch, float yaw,
+        float minX, float minY, float minZ, float maxX, float maxY, float maxZ)
+    {
+        var cap = (CapsuleCollider)Shape("capsule", "c");
+        cap.Center = new Vector3(0, 1, 0);
+        cap.Transform.Position = new Vector3(3, 0, 0);
+        cap.Transform.LocalScale = new Vector3(2);
+        cap.Transform.EulerAngles = new Vector3(pitch, yaw, 0);
+        var (min, max) = cap.Bounds;
+        Assert.Equal(new Vector3(minX, minY, minZ), min, new Vector3Near(1e-4f));
+        Assert.Equal(new Vector3(maxX, maxY, maxZ), max, new Vector3Near(1e-4f));
+    }
+
+    sealed class Vector3Near(float eps) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= eps;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
     [Fact]
     public void The_grid_finds_the_same_pairs_as_checking_every_pair()
     {
@@ -428,6 +454,149 @@ public class PhysicsTests
             foreach (var c in all.Where((_, i) => i % 2 == round))
                 c.Transform.Position += new Vector3((float)rng.NextDouble() * 6 - 3, 0, (float)rng.NextDouble() * 6 - 3);
         }
+    }
+
+    [Fact]
+    public void Probe_layers_find_the_same_pairs_as_checking_every_pair_while_bodies_move_and_layers_change()
+    {
+        // 8 and 10 ignore themselves and each other, so both look up the grid; 9 ignores itself but meets 8 and
+        // stays in the grid with everything on 0.
+        Physics.IgnoreLayerCollision(8, 8);
+        Physics.IgnoreLayerCollision(10, 10);
+        Physics.IgnoreLayerCollision(8, 10);
+        Physics.IgnoreLayerCollision(9, 9);
+        var rng = new Random(77);
+        var all = new List<Collider>();
+        var crowd = new List<Collider>();
+        Vector3 Spot() => new((float)rng.NextDouble() * 40 - 20, (float)rng.NextDouble() * 2, (float)rng.NextDouble() * 40 - 20);
+        string Kind(int k) => k == 0 ? "sphere" : k == 1 ? "capsule" : "box";
+
+        for (int i = 0; i < 60; i++)
+        {
+            var c = Shape(Kind(i % 3), "v" + i);
+            c.Transform.Position = Spot();
+            c.Transform.EulerAngles = new Vector3(rng.Next(360), rng.Next(360), rng.Next(360));
+            c.Transform.LocalScale = new Vector3(0.5f + (float)rng.NextDouble() * 4);
+            c.IsTrigger = rng.Next(3) > 0;
+            if (rng.Next(4) == 0) c.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+            all.Add(c);
+        }
+        var floor = (BoxCollider)Shape("box", "floor");
+        floor.Size = new Vector3(60, 0.2f, 60);
+        floor.IsTrigger = true;
+        all.Add(floor);
+        // A body that moves and carries children: its collider and theirs are taken once it has moved.
+        var carrier = Shape("capsule", "carrier");
+        carrier.Transform.Position = new Vector3(0, 3, 0);
+        carrier.GameObject.AddComponent<Rigidbody>().Velocity = new Vector3(2, 0, 1);
+        all.Add(carrier);
+        for (int i = 0; i < 5; i++)
+        {
+            var kid = new GameObject("kid" + i, carrier.Transform).AddComponent<SphereCollider>();
+            kid.Transform.LocalPosition = new Vector3(i - 2, 0, 0);
+            kid.GameObject.Layer = 8;
+            kid.IsTrigger = true;
+            all.Add(kid);
+        }
+        // The crowd: capsules mostly, turned about y mostly; bodies falling, rising, kinematic or none.
+        for (int i = 0; i < 1500; i++)
+        {
+            int kind = rng.Next(10);
+            var c = Shape(kind < 7 ? "capsule" : kind < 9 ? "sphere" : "box", "m" + i);
+            c.Transform.Position = Spot();
+            c.Transform.EulerAngles = new Vector3(rng.Next(4) == 0 ? rng.Next(360) : 0, rng.Next(360), 0);
+            if (rng.Next(5) == 0) c.Center = new Vector3(0.3f, 1, 0);
+            c.IsTrigger = rng.Next(5) > 0;
+            c.GameObject.Layer = rng.Next(6) switch { 0 => 9, 1 => 10, _ => 8 };
+            int body = rng.Next(4);
+            if (body > 0)
+            {
+                var rb = c.GameObject.AddComponent<Rigidbody>();
+                rb.IsKinematic = body == 1;
+                rb.UseGravity = body == 2;
+                if (body == 3) rb.Velocity = new Vector3(0, 1, 0);
+            }
+            if (rng.Next(15) == 0) c.Enabled = false;
+            all.Add(c);
+            crowd.Add(c);
+        }
+        // Two bodies on one object, the second moving it fast past a gate: its shape is taken after both moved.
+        var twin = Shape("capsule", "twin");
+        twin.Transform.Position = new Vector3(-20, 0.5f, 25);
+        twin.GameObject.Layer = 8;
+        twin.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+        var push = twin.GameObject.AddComponent<Rigidbody>();
+        push.UseGravity = false;
+        push.Velocity = new Vector3(150, 0, 0);
+        all.Add(twin);
+        var gate = (BoxCollider)Shape("box", "gate");
+        gate.Transform.Position = new Vector3(-13.5f, 0.5f, 25);
+        gate.Size = new Vector3(3, 2, 2);
+        gate.IsTrigger = true;
+        all.Add(gate);
+        // A probe as large as the field, too large for cells.
+        var wide = (BoxCollider)Shape("box", "wide");
+        wide.Size = new Vector3(50, 1, 50);
+        wide.GameObject.Layer = 10;
+        wide.IsTrigger = true;
+        all.Add(wide);
+
+        for (int round = 0; round < 6; round++)
+        {
+            Frames();
+            var found = new List<(Collider, Collider)>();
+            Physics.CopyPairs(found);
+            var got = found.Select(p => Key(p.Item1, p.Item2)).ToHashSet();
+            Assert.Equal(found.Count, got.Count);
+            var expected = BruteForce(all);
+            Assert.True(expected.Count > 500, $"fixture too sparse: {expected.Count}");
+            Assert.Equal(expected.OrderBy(k => k), got.OrderBy(k => k));
+
+            // Between steps: a third of the crowd moves and turns, some switch between a probe layer and the
+            // grid, some are switched off or on, one goes under the carrier or comes back out.
+            for (int i = round % 3; i < crowd.Count; i += 3)
+            {
+                var t = crowd[i].Transform;
+                t.Position += new Vector3((float)rng.NextDouble() * 4 - 2, 0, (float)rng.NextDouble() * 4 - 2);
+                t.EulerAngles = new Vector3(0, rng.Next(360), 0);
+            }
+            for (int i = 0; i < 40; i++)
+            {
+                var go = all[rng.Next(all.Count)].GameObject;
+                go.Layer = go.Layer == 0 ? 8 : 0;
+            }
+            for (int i = 0; i < 20; i++)
+            {
+                var c = all[rng.Next(all.Count)];
+                c.Enabled = !c.Enabled;
+            }
+            var moved = crowd[round].Transform;
+            moved.SetParent(round % 2 == 0 ? carrier.Transform : null, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Bodies_move_in_the_order_they_were_made_even_when_one_carries_another(bool childFirst)
+    {
+        var parent = new GameObject("parent");
+        parent.Transform.Position = new Vector3(0, 1, 0);
+        parent.AddComponent<SphereCollider>();
+        var child = new GameObject("child", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, -0.995f, 0);
+        child.AddComponent<SphereCollider>();
+        var childBody = childFirst ? child.AddComponent<Rigidbody>() : null;
+        parent.AddComponent<Rigidbody>();
+        childBody ??= child.AddComponent<Rigidbody>();
+
+        Physics.StepOnce(Step);
+        // Parent first: it carries the child down, then the child's own fall stops on the ground. Child first:
+        // the child falls, still above the ground, and then the parent carries it below.
+        float fall = 9.81f * Step * Step;
+        Assert.Equal(1f - fall, parent.Transform.Position.Y, 5);
+        Assert.Equal(childFirst ? 0.005f - 2 * fall : 0f, child.Transform.Position.Y, 5);
+        Assert.Equal(childFirst ? -9.81f * Step : 0f, childBody.Velocity.Y, 5);
     }
 
     static string Key(Collider a, Collider b) => string.CompareOrdinal(a.Name, b.Name) < 0 ? a.Name + "|" + b.Name : b.Name + "|" + a.Name;

@@ -6,11 +6,14 @@ using System.Runtime.Intrinsics.X86;
 namespace Tugwater.Engine;
 
 /// <summary>
-/// Fixed-step physics for triggers and falling bodies; a spatial grid keeps thousands of bodies cheap.
+/// Fixed-step physics for triggers and falling bodies.
 /// Each step moves the non-kinematic bodies (velocity, gravity, down to the ground), then finds the
 /// overlapping pairs on the current transforms and calls, in this order, exit, then entry and stay.
 /// A pair counts when one of its colliders is a trigger and one of its objects has a rigid body.
 /// Callbacks go to the enabled behaviours that override them, on both objects, and may change anything.
+/// Thousands stay cheap because a layer that ignores itself (a crowd) never needs its colliders looked up
+/// among themselves: only the few others go in a grid, and each crowd member is tested against that grid,
+/// in one pass that also moves its body.
 /// </summary>
 public static class Physics
 {
@@ -94,8 +97,8 @@ public static class Physics
         public bool BodyOwn, BodyAlone;
     }
 
-    // What a collider is this step. No references, so storing ten thousand of them costs no write barriers;
-    // the collider and its body are found through the entry. Probes leave the cells to the scan.
+    // A gridded collider this step. No references (the collider and its body are found through the entry),
+    // so the per-step records cost no write barriers and the collector never looks at them.
     struct Item
     {
         public int E;
@@ -364,9 +367,10 @@ public static class Physics
         byte* g = (byte*)Unsafe.As<GameObject, nint>(ref e.Go);
         byte* t = (byte*)Unsafe.As<Transform, nint>(ref e.T);
         byte* b = (byte*)Unsafe.As<Rigidbody?, nint>(ref e.Body);
-        // The first and last field read from each (an object may straddle cache lines), and the middle of the
-        // transform: collider type to height, object active flag to layer, transform parent to world scale,
-        // body flags to velocity.
+        // The first and last field the walk reads in each (an object may straddle cache lines), and the middle
+        // of the transform: collider type to height, object active flag to layer, transform parent to world
+        // scale, body flags to velocity. The offsets follow the objects' present field layout; were it to
+        // change, only the hint would be off.
         Sse.Prefetch0(c);
         Sse.Prefetch0(c + 0x3F);
         Sse.Prefetch0(g + 0x11);

@@ -54,11 +54,23 @@ internal struct Shape
         var scale = Vector3.Abs(ws);
         if (c is CapsuleCollider cap)
         {
-            var center = pos + Rotate(cap.Center * ws, rot);
+            var local = cap.Center;
             float r = MathF.Abs(cap.Radius) * MathF.Max(scale.X, scale.Z);
             float half = MathF.Max(0f, MathF.Abs(cap.Height) * scale.Y * 0.5f - r);
-            // The local y axis in the world: the middle column of the rotation.
-            var up = new Vector3(2f * (rot.X * rot.Y - rot.W * rot.Z), 1f - 2f * (rot.X * rot.X + rot.Z * rot.Z), 2f * (rot.Y * rot.Z + rot.W * rot.X)) * half;
+            Vector3 center, up;
+            if (rot.X == 0f && rot.Z == 0f && local.X == 0f && local.Z == 0f)
+            {
+                // Turned about y alone with the centre on the y axis, as a crowd member stands: the turn moves
+                // neither, and the general arithmetic below gives these same numbers (up to the sign of a zero).
+                center = new Vector3(pos.X, pos.Y + local.Y * ws.Y, pos.Z);
+                up = new Vector3(0f, half, 0f);
+            }
+            else
+            {
+                center = pos + Rotate(local * ws, rot);
+                // The local y axis in the world: the middle column of the rotation.
+                up = new Vector3(2f * (rot.X * rot.Y - rot.W * rot.Z), 1f - 2f * (rot.X * rot.X + rot.Z * rot.Z), 2f * (rot.Y * rot.Z + rot.W * rot.X)) * half;
+            }
             p0 = center - up;
             p1 = center + up;
             radius = r;
