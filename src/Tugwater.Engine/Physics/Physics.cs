@@ -308,7 +308,6 @@ public static class Physics
         BeginTaking();
         for (int i = 0; i < colliderCount; i++)
         {
-            if (i + Ahead < colliderCount) Prefetch(ref entries[i + Ahead]);
             ref var e = ref entries[i];
             var c = e.C;
             if (!c.Enabled || c.destroyed) continue;
@@ -349,39 +348,6 @@ public static class Physics
             int i = deferred[k];
             ref var e = ref entries[i];
             Take(i, e.C, e.Go, e.T);
-        }
-    }
-
-    // How many colliders ahead the walk asks for the parts it will read.
-    const int Ahead = 8;
-
-    /// <summary>
-    /// Asks the processor to start loading a collider's parts (collider, object, transform, body): a crowd's
-    /// members are scattered through memory and read once a step, so most of the walk would otherwise wait on them.
-    /// Only a hint; where the processor has no such instruction nothing happens.
-    /// </summary>
-    static unsafe void Prefetch(ref Entry e)
-    {
-        if (!Sse.IsSupported) return;
-        byte* c = (byte*)Unsafe.As<Collider, nint>(ref e.C);
-        byte* g = (byte*)Unsafe.As<GameObject, nint>(ref e.Go);
-        byte* t = (byte*)Unsafe.As<Transform, nint>(ref e.T);
-        byte* b = (byte*)Unsafe.As<Rigidbody?, nint>(ref e.Body);
-        // The first and last field the walk reads in each (an object may straddle cache lines), and the middle
-        // of the transform: collider type to height, object active flag to layer, transform parent to world
-        // scale, body flags to velocity. The offsets follow the objects' present field layout; were it to
-        // change, only the hint would be off.
-        Sse.Prefetch0(c);
-        Sse.Prefetch0(c + 0x3F);
-        Sse.Prefetch0(g + 0x11);
-        Sse.Prefetch0(g + 0x3F);
-        Sse.Prefetch0(t + 0x20);
-        Sse.Prefetch0(t + 0x5C);
-        Sse.Prefetch0(t + 0x83);
-        if (b != null)
-        {
-            Sse.Prefetch0(b + 0x10);
-            Sse.Prefetch0(b + 0x33);
         }
     }
 
