@@ -24,7 +24,6 @@ public class AutoPlayer : Behaviour
     float thinkIn;
     Vector3 goal;
     bool hasGoal;
-    float idleFor;
     double verdictAt = -1;
     bool pressedContinue;
     float startIn = 0.6f;
@@ -170,11 +169,9 @@ public class AutoPlayer : Behaviour
         float dist = d.Length();
         if (dist < 0.3f)
         {
-            idleFor += Time.DeltaTime;
             Lift();
             return;
         }
-        idleFor = 0;
         var dir = d / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)); // full deflection on the larger axis
         if (dist < 1.2f) dir *= MathF.Max(dist / 1.2f, 0.35f);
         float reach = InputManager.instance!.maxDistance;
