@@ -443,13 +443,7 @@ public class PhysicsTests
         for (int round = 0; round < 2; round++)
         {
             Frames();
-            var found = new List<(Collider, Collider)>();
-            Physics.CopyPairs(found);
-            var got = found.Select(p => Key(p.Item1, p.Item2)).ToHashSet();
-            Assert.Equal(found.Count, got.Count);
-            var expected = BruteForce(all);
-            Assert.True(expected.Count > 500, $"fixture too sparse: {expected.Count}");
-            Assert.Equal(expected.OrderBy(k => k), got.OrderBy(k => k));
+            AssertPairsAreBruteForce(all);
 
             foreach (var c in all.Where((_, i) => i % 2 == round))
                 c.Transform.Position += new Vector3((float)rng.NextDouble() * 6 - 3, 0, (float)rng.NextDouble() * 6 - 3);
@@ -544,13 +538,7 @@ public class PhysicsTests
         for (int round = 0; round < 6; round++)
         {
             Frames();
-            var found = new List<(Collider, Collider)>();
-            Physics.CopyPairs(found);
-            var got = found.Select(p => Key(p.Item1, p.Item2)).ToHashSet();
-            Assert.Equal(found.Count, got.Count);
-            var expected = BruteForce(all);
-            Assert.True(expected.Count > 500, $"fixture too sparse: {expected.Count}");
-            Assert.Equal(expected.OrderBy(k => k), got.OrderBy(k => k));
+            AssertPairsAreBruteForce(all);
 
             // Between steps: a third of the crowd moves and turns, some switch between a probe layer and the
             // grid, some are switched off or on, one goes under the carrier or comes back out.
@@ -597,6 +585,18 @@ public class PhysicsTests
         Assert.Equal(1f - fall, parent.Transform.Position.Y, 5);
         Assert.Equal(childFirst ? 0.005f - 2 * fall : 0f, child.Transform.Position.Y, 5);
         Assert.Equal(childFirst ? -9.81f * Step : 0f, childBody.Velocity.Y, 5);
+    }
+
+    /// <summary>The step's pairs, each once, are exactly the pairs a check of every two colliders finds.</summary>
+    static void AssertPairsAreBruteForce(List<Collider> all)
+    {
+        var found = new List<(Collider, Collider)>();
+        Physics.CopyPairs(found);
+        var got = found.Select(p => Key(p.Item1, p.Item2)).ToHashSet();
+        Assert.Equal(found.Count, got.Count);
+        var expected = BruteForce(all);
+        Assert.True(expected.Count > 500, $"fixture too sparse: {expected.Count}");
+        Assert.Equal(expected.OrderBy(k => k), got.OrderBy(k => k));
     }
 
     static string Key(Collider a, Collider b) => string.CompareOrdinal(a.Name, b.Name) < 0 ? a.Name + "|" + b.Name : b.Name + "|" + a.Name;

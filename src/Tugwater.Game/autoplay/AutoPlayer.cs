@@ -103,6 +103,10 @@ public class AutoPlayer : Behaviour
     {
         int best = 0;
         float bestMargin = float.MaxValue, bestDistance = float.MaxValue;
+        // Allies sent off and not yet pulling (no parent): looked up once for all the ropes.
+        walking.Clear();
+        foreach (var member in GameObject.FindAllWithTag("AllyNpc"))
+            if (member.Transform.Parent is null) walking.Add(member.Transform.Position);
         for (int r = 1; r <= 4; r++)
         {
             if (lc.EndedOf(r) || !lc.StationsOf(r).player.IsAlive()) continue;
@@ -116,13 +120,15 @@ public class AutoPlayer : Behaviour
         return best;
     }
 
+    static readonly List<Vector3> walking = new();
+
     /// <summary>Allies already walking to rope <paramref name="rope"/>: sent, not yet pulling.</summary>
     static int InFlight(LevelContainer lc, int rope)
     {
         int n = 0;
         var pulling = lc.AllyPointsOf(rope)[1].Transform.Position;
-        foreach (var member in GameObject.FindAllWithTag("AllyNpc"))
-            if (member.Transform.Parent is null && Vector3.Distance(member.Transform.Position, pulling) < 9) n++;
+        foreach (var p in walking)
+            if (Vector3.Distance(p, pulling) < 9) n++;
         return n;
     }
 

@@ -65,28 +65,30 @@ public class UIManager : Behaviour
     protected override void Update()
     {
         var lc = LevelManager.instance!.levelContainer;
-        gamePanel.allyText.Value = Pull(lc.str, lc.allyPoints);
-        gamePanel.enemyText.Value = Pull(lc.enemyStr, lc.enemyPoints);
+        string a1 = Pull(lc.str, lc.allyPoints), e1 = Pull(lc.enemyStr, lc.enemyPoints);
+        float rope1Gauge = lc.ropeHandlers[1].Transform.LocalPosition.X;
+        gamePanel.allyText.Value = a1;
+        gamePanel.enemyText.Value = e1;
 
         timerText.Value = FormatTime(time);
         if (timerReady) time -= Time.DeltaTime;
 
         if (GameManager.instance!.level > 1 && !LevelManager.instance.endGame)
         {
-            string a1 = Pull(lc.str, lc.allyPoints), e1 = Pull(lc.enemyStr, lc.enemyPoints);
             string a2 = Pull(lc.str2, lc.allyPoints2), e2 = Pull(lc.enemyStr2, lc.enemyPoints2);
+            float rope2Gauge = lc.ropeHandlers2[1].Transform.LocalPosition.Z;
             gamePanel.allyText21.Value = a1;
             gamePanel.enemyText21.Value = e1;
             gamePanel.allyText22.Value = a2;
             gamePanel.enemyText22.Value = e2;
-            slider21.Value = lc.ropeHandlers[1].Transform.LocalPosition.X;
-            slider22.Value = lc.ropeHandlers2[1].Transform.LocalPosition.Z;
+            slider21.Value = rope1Gauge;
+            slider22.Value = rope2Gauge;
             gamePanel.allyTextLast[0].Value = a1;
             gamePanel.enemyTextLast[0].Value = e1;
             gamePanel.allyTextLast[1].Value = a2;
             gamePanel.enemyTextLast[1].Value = e2;
-            sliderLG.Value = lc.ropeHandlers[1].Transform.LocalPosition.X;
-            sliderLB.Value = lc.ropeHandlers2[1].Transform.LocalPosition.Z;
+            sliderLG.Value = rope1Gauge;
+            sliderLB.Value = rope2Gauge;
             if (lc.allyPoints3[1].IsAlive())
             {
                 gamePanel.allyTextLast[2].Value = Pull(lc.str3, lc.allyPoints3);
@@ -101,7 +103,7 @@ public class UIManager : Behaviour
             }
         }
 
-        slider.Value = lc.ropeHandlers[1].Transform.LocalPosition.X;
+        slider.Value = rope1Gauge;
     }
 
     /// <summary>A side's pull as text: its strength plus its head count, in the current culture.</summary>
