@@ -3,23 +3,6 @@ using Tugwater.Engine;
 
 namespace Tugwater.Game.Tests;
 
-/// <summary>Counts the device taps, with the game time each came at.</summary>
-internal sealed class TapCounter : IVibrator
-{
-    public readonly List<(int ms, float at)> Taps = new();
-    public bool IsSupported => true;
-    public void Vibrate(int milliseconds) => Taps.Add((milliseconds, Time.Elapsed));
-    public int Light => Taps.Count(t => t.ms == Vibration.LightMilliseconds);
-    public int Medium => Taps.Count(t => t.ms == Vibration.MediumMilliseconds);
-
-    public static TapCounter Install()
-    {
-        var c = new TapCounter();
-        Vibration.Device = c;
-        return c;
-    }
-}
-
 /// <summary>Rope-battle fixtures: quiet copies of the real layouts, members made and recruited by hand, station visits, steering.</summary>
 internal static class BattleKit
 {

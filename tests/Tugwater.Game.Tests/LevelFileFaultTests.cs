@@ -10,7 +10,7 @@ public class LevelFileFaultTests
 
     public LevelFileFaultTests()
     {
-        new HeadlessHost();
+        TestWorld.Fresh();
         GameContent.RegisterTemplates(); // the rules check template names against the registered ones
     }
 

@@ -82,7 +82,7 @@ public class MatchSequenceTests
         var lc = g.Level;
         var cam = CameraManager.instance!;
         StartAndTour(g);
-        var taps = TapCounter.Install();
+        var taps = RecordingVibrator.Install();
         float verdictAt = -1;
         int verdicts = 0;
         g.Levels.endGameEvent.AddListener(_ => { verdictAt = Time.Elapsed; verdicts++; });
@@ -109,8 +109,8 @@ public class MatchSequenceTests
 
         Assert.Equal(verdictAfter, verdictAt - closedAt, Frame + 1e-3f);
         Assert.Equal(lc.pool2.IsAlive(), sawSecondPool);
-        var atOne = taps.Taps.Where(t => t.ms == Vibration.MediumMilliseconds && MathF.Abs(t.at - closedAt - 1f) <= Frame + 1e-3f).Count();
-        var atTwoAndAHalf = taps.Taps.Where(t => t.ms == Vibration.MediumMilliseconds && MathF.Abs(t.at - closedAt - 2.5f) <= Frame + 1e-3f).Count();
+        var atOne = taps.Timed.Where(t => t.ms == Vibration.MediumMilliseconds && MathF.Abs(t.at - closedAt - 1f) <= Frame + 1e-3f).Count();
+        var atTwoAndAHalf = taps.Timed.Where(t => t.ms == Vibration.MediumMilliseconds && MathF.Abs(t.at - closedAt - 2.5f) <= Frame + 1e-3f).Count();
         Assert.Equal(firstPool, atOne);
         Assert.Equal(secondPool, atTwoAndAHalf);
         Assert.Equal(firstPool + secondPool, taps.Medium);

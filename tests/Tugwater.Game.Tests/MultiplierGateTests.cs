@@ -200,7 +200,7 @@ public class MultiplierGateTests
     [Fact]
     public void Start_up_draws_the_kind_then_the_number_and_labels_the_gate()
     {
-        new HeadlessHost();
+        TestWorld.Fresh();
         Gates.Register();
         Effects.Register();
         const int seed = 77;

@@ -15,7 +15,7 @@ public class RopeStationTests
         var lc = g.Level;
         var followers = Enumerable.Range(0, 7).Select(_ => Recruit(g, true)).ToList();
         Assert.Equal(followers.Select(f => f.Transform), Enumerable.Range(0, 7).Select(i => lc.allies.Transform.GetChild(i)));
-        var taps = TapCounter.Install();
+        var taps = RecordingVibrator.Install();
         var station = Station(g, 2, true);
 
         // The walks are drawn one per member in the order they are sent.
@@ -68,7 +68,7 @@ public class RopeStationTests
         var start = g.Player.Transform.Position;
         var station = Station(g, 1, true);
         var first = Enumerable.Range(0, 3).Select(_ => Recruit(g, true)).ToList();
-        var taps = TapCounter.Install();
+        var taps = RecordingVibrator.Install();
         Visit(g, true, station);
         Assert.Equal(1, taps.Light);
         Place(g, true, start);
@@ -88,7 +88,7 @@ public class RopeStationTests
 
         Place(g, true, start);
         var before = first.Concat(later).Select(n => n.Transform.Position).ToList();
-        taps = TapCounter.Install();
+        taps = RecordingVibrator.Install();
         Visit(g, true, station);
         Assert.Equal(0, Alive(g, "GetMan(Clone)")); // no followers, no arrival effect
         g.Host.Advance(2f);
@@ -145,7 +145,7 @@ public class RopeStationTests
     {
         var g = OpenQuiet(2);
         var lc = g.Level;
-        var taps = TapCounter.Install();
+        var taps = RecordingVibrator.Install();
         var crowd = Enumerable.Range(0, 3).Select(_ => Recruit(g, false)).ToList();
         Assert.Equal(3, lc.enemies.Transform.ChildCount);
         var station = Station(g, 2, false);
@@ -169,7 +169,7 @@ public class RopeStationTests
         var g = OpenQuiet(2);
         var lc = g.Level;
         var crowd = Enumerable.Range(0, 2).Select(_ => Recruit(g, player)).ToList();
-        var taps = TapCounter.Install();
+        var taps = RecordingVibrator.Install();
         Visit(g, player, Station(g, 1, !player));
         g.Host.Advance(1f);
         Assert.Equal(2, (player ? lc.allies : lc.enemies).Transform.ChildCount);

@@ -13,7 +13,7 @@ public class SoundManagerTests
     /// <summary>The saved data, then a sound table filled before its creation step runs, as a scene would have it.</summary>
     static SoundManager Table(bool soundOn, params Sound[] sounds)
     {
-        new HeadlessHost();
+        TestWorld.Fresh();
         if (!soundOn) Prefs.SetInt("sound", 0);
         new GameObject("DataManager").AddComponent<DataManager>();
         var go = new GameObject("SoundManager");

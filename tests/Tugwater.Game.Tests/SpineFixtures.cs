@@ -3,7 +3,7 @@ using Tugwater.Engine;
 
 namespace Tugwater.Game.Tests;
 
-/// <summary>Small things the spine tests share: a bare one-rope level, a data folder on disk, a log catcher.</summary>
+/// <summary>Small things the spine tests share: a bare one-rope level and the shipped layouts.</summary>
 internal static class SpineFixtures
 {
     /// <summary>
@@ -36,41 +36,4 @@ internal static class SpineFixtures
 
     /// <summary>Where the harness presses the play area (window pixels).</summary>
     public static Vector2 PlayPoint => new(Screen.Width / 2f, Screen.Height * 0.75f);
-}
-
-/// <summary>A fresh data folder for the key-value store, removed afterwards.</summary>
-internal sealed class DataFolder : IDisposable
-{
-    public readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tugwater-spine-" + Guid.NewGuid().ToString("N"));
-
-    public DataFolder() => Directory.CreateDirectory(Path);
-
-    /// <summary>Opens the store on this folder as a game start would (a new process reads the file).</summary>
-    public KeyValueStore Open() => KeyValueStore.Open(Path);
-
-    /// <summary>Writes values to the folder as a previous run would have left them.</summary>
-    public void Seed(params (string key, int value)[] values)
-    {
-        var store = Open();
-        foreach (var (k, v) in values) store.SetInt(k, v);
-        Assert.True(store.Save());
-    }
-
-    public bool FileExists => File.Exists(System.IO.Path.Combine(Path, KeyValueStore.FileName));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-}
-
-/// <summary>Catches the engine's warnings while it lives.</summary>
-internal sealed class LogCatcher : IDisposable
-{
-    readonly Action<string> previous = EngineLog.Sink;
-    public readonly List<string> Lines = new();
-
-    public LogCatcher() => EngineLog.Sink = Lines.Add;
-
-    public void Dispose() => EngineLog.Sink = previous;
 }

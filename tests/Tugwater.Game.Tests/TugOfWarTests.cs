@@ -34,7 +34,7 @@ public class TugOfWarTests
         g.Enemy.canPlay = true;
         int ropeEvents = 0;
         g.Levels.ropeEvent.AddListener(() => ropeEvents++);
-        var taps = TapCounter.Install();
+        var taps = RecordingVibrator.Install();
         var furniture = new[] { lc.allyPoints[0], lc.enemyPoints[0], lc.reinforce[0], lc.enemyReinforce[0] };
         var thrown = playerThrown ? allies : enemies;
         var winners = playerThrown ? enemies : allies;
@@ -99,7 +99,7 @@ public class TugOfWarTests
         var lc = g.Level;
         int ropeEvents = 0;
         g.Levels.ropeEvent.AddListener(() => ropeEvents++);
-        var taps = TapCounter.Install();
+        var taps = RecordingVibrator.Install();
         var pool = lc.pool.Transform.Position;
         var ally = lc.ropeHandlers[0].Transform;
         var enemy = lc.ropeHandlers[1].Transform;
