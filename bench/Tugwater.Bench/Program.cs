@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Tugwater.Engine;
 using Tugwater.Game;
+using Tugwater.Game.TestSupport;
 
 namespace Tugwater.Bench;
 
@@ -67,15 +68,7 @@ public static class Program
 /// <summary>Opens the real game headless on a level, with the leader free to run.</summary>
 internal static class Game
 {
-    public static HeadlessHost Open(int level, int seed = 1)
-    {
-        var host = new HeadlessHost();
-        GameRandom.Seed(seed);
-        GameContent.Register(new GameOptions { Level = level });
-        host.Open(GameScene.BuildIndex);
-        host.Step();
-        return host;
-    }
+    public static HeadlessHost Open(int level, int seed = 1) => new GameHarness(level, seed: seed).Host;
 
     /// <summary>
     /// Lets both leaders play and moves the player's to the open ground at the arena's near edge, where
@@ -242,7 +235,7 @@ internal static class LevelLoad
             Game.Open(level: 5);
             var template = Resources.Load<GameObject>("levels/level-4")!;
             long t0 = Stopwatch.GetTimestamp();
-            var fresh = LevelBuilder.Build(LevelFile.Load(Path.Combine(GameContent.DefaultLevelsFolder, "level-4.json")), "bench");
+            var fresh = LevelBuilder.Build(Layouts.Shipped(4), "bench");
             var copy = EngineObject.Instantiate(fresh);
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             EngineObject.DestroyImmediate(copy);
@@ -258,15 +251,9 @@ internal static class Realtime
     /// <summary>Game seconds per wall second of a headless level played by the built-in player.</summary>
     public static double Run()
     {
-        var host = new HeadlessHost();
-        GameRandom.Seed(1);
-        GameContent.Register(new GameOptions { Level = 4, AutoplaySeed = 1 });
-        host.Open(GameScene.BuildIndex);
-        bool done = false;
-        host.Step();
-        LevelManager.instance!.endGameEvent.AddListener(_ => done = true);
+        var g = new GameHarness(level: 4, autoplaySeed: 1);
         var sw = Stopwatch.StartNew();
-        host.RunUntil(() => done, 200);
+        g.RunToVerdict(200);
         return Time.Elapsed / sw.Elapsed.TotalSeconds;
     }
 }

@@ -56,7 +56,8 @@ public class CommandLineTests
     [Fact]
     public void A_screenshot_into_a_missing_folder_is_refused_before_anything_opens()
     {
-        var missing = Path.Combine(Path.GetTempPath(), "tugwater-no-such-folder-" + Guid.NewGuid().ToString("N"), "shot.png");
+        using var temp = new TempFolder();
+        var missing = temp.Combine("no-such-folder", "shot.png");
         int code = DesktopHost.Run(new DesktopOptions { ScreenshotPath = missing, ScreenshotAt = 1 });
         Assert.Equal(2, code);
         Assert.False(File.Exists(missing));
@@ -65,20 +66,14 @@ public class CommandLineTests
     [Fact]
     public void Headless_runs_the_demo_with_the_seed_and_the_data_folder_and_stops_on_time()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tugwater-headless-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            int code = DesktopHost.Run(new DesktopOptions { Headless = true, QuitAfter = 0.5f, Seed = 1234, DataDir = dir, DemoFigures = 30 });
-            Assert.Equal(0, code);
-            Assert.Equal(1234, GameRandom.LastSeed);
-            Assert.Equal(Path.GetFullPath(dir), Prefs.Store.Directory);
-            Assert.InRange(Time.UnscaledElapsed, 0.5, 0.55);
-            Assert.True(GameLoop.ObjectCount > 30);
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-        }
+        using var temp = new TempFolder("tugwater-headless-");
+        var dir = temp.Combine("data"); // not there yet
+        int code = DesktopHost.Run(new DesktopOptions { Headless = true, QuitAfter = 0.5f, Seed = 1234, DataDir = dir, DemoFigures = 30 });
+        Assert.Equal(0, code);
+        Assert.Equal(1234, GameRandom.LastSeed);
+        Assert.Equal(Path.GetFullPath(dir), Prefs.Store.Directory);
+        Assert.InRange(Time.UnscaledElapsed, 0.5, 0.55);
+        Assert.True(GameLoop.ObjectCount > 30);
     }
 
     static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

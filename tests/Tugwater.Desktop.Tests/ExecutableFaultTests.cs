@@ -5,14 +5,12 @@ namespace Tugwater.Desktop.Tests;
 /// <summary>The built executable run as a player would run it, with a fault put in its files or its data folder.</summary>
 public sealed class ExecutableFaultTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "tugwater-exe-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder temp = new("tugwater-exe-");
+    readonly string root;
 
-    public ExecutableFaultTests() => Directory.CreateDirectory(root);
+    public ExecutableFaultTests() => root = temp.Path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     [Theory]
     [InlineData("cut off", "level-3.json: not valid JSON", "--headless --autoplay --levels 1 --seed 1")]

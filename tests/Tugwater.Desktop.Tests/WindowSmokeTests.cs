@@ -20,10 +20,9 @@ public class WindowSmokeTests
     [Trait("Category", "WindowSmoke")]
     public void The_window_opens_draws_and_saves_a_screenshot()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tugwater-smoke-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        using (var temp = new TempFolder("tugwater-smoke-"))
         {
+            var dir = temp.Path;
             var shot = Path.Combine(dir, "shot.png");
             var info = new ProcessStartInfo("dotnet")
             {
@@ -50,10 +49,6 @@ public class WindowSmokeTests
             var colours = new HashSet<uint>();
             for (int i = 0; i + 3 < pixels.Length; i += 4) colours.Add(BinaryPrimitives.ReadUInt32LittleEndian(pixels.AsSpan(i)));
             Assert.True(colours.Count > 64, $"the screenshot looks blank: {colours.Count} colours");
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
         }
     }
 

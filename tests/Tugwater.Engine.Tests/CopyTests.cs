@@ -47,7 +47,7 @@ sealed class CopiesOnCopy : Behaviour, ICopyHook
 
 public class CopyTests
 {
-    public CopyTests() => new HeadlessHost();
+    public CopyTests() => TestWorld.Fresh();
 
     static (GameObject root, GameObject child, Linked linked) Member(string name)
     {

@@ -47,7 +47,7 @@ public class CoreTests
 {
     public CoreTests()
     {
-        new HeadlessHost();
+        TestWorld.Fresh();
         Probe.Log.Clear();
     }
 

@@ -9,7 +9,7 @@ public class NavigationTests
 
     public NavigationTests()
     {
-        new HeadlessHost();
+        TestWorld.Fresh();
         var area = new GameObject("area").AddComponent<NavArea>();
         area.Min = new Vector2(-30, -30);
         area.Max = new Vector2(30, 30);

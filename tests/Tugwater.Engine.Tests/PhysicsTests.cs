@@ -34,7 +34,7 @@ public class PhysicsTests
 
     public PhysicsTests()
     {
-        new HeadlessHost();
+        TestWorld.Fresh();
         TriggerLog.Log.Clear();
     }
 

@@ -4,21 +4,23 @@ namespace Tugwater.Engine.Tests;
 
 public sealed class StorageTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "tugwater-storage-" + Guid.NewGuid().ToString("N"));
-    readonly Action<string> previousSink = EngineLog.Sink;
-    readonly List<string> warnings = new();
+    readonly TempFolder temp = new("tugwater-storage-");
+    readonly LogCapture log;
+    readonly string dir;
+    readonly List<string> warnings;
 
     public StorageTests()
     {
-        new HeadlessHost();
-        Directory.CreateDirectory(dir);
-        EngineLog.Sink = warnings.Add;
+        TestWorld.Fresh();
+        dir = temp.Path;
+        log = new LogCapture();
+        warnings = log.Lines;
     }
 
     public void Dispose()
     {
-        EngineLog.Sink = previousSink;
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        log.Dispose();
+        temp.Dispose();
     }
 
     string FilePath => Path.Combine(dir, KeyValueStore.FileName);

@@ -9,20 +9,23 @@ namespace Tugwater.Engine.Tests;
 /// </summary>
 public sealed class StoreKillTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "tugwater-kill-" + Guid.NewGuid().ToString("N"));
-    readonly Action<string> previousSink = EngineLog.Sink;
-    readonly List<string> warnings = new();
+    readonly TempFolder temp = new("tugwater-kill-");
+    readonly LogCapture log;
+    readonly string root;
+    readonly List<string> warnings;
 
     public StoreKillTests()
     {
-        new HeadlessHost();
-        EngineLog.Sink = warnings.Add;
+        TestWorld.Fresh();
+        root = temp.Path;
+        log = new LogCapture();
+        warnings = log.Lines;
     }
 
     public void Dispose()
     {
-        EngineLog.Sink = previousSink;
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        log.Dispose();
+        temp.Dispose();
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Tugwater.Engine.Tests;
 
 public class TransformTests
 {
-    public TransformTests() => new HeadlessHost();
+    public TransformTests() => TestWorld.Fresh();
 
     static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");

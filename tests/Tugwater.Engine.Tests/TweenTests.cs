@@ -374,7 +374,7 @@ public class TweenTests
     {
         var t = Make();
         var tween = t.TweenPositionX(1f, 1f);
-        new HeadlessHost();
+        TestWorld.Fresh();
         Assert.Equal(0, Tweens.ActiveCount);
         Assert.False(tween.IsActive);
     }

@@ -14,14 +14,6 @@ sealed class PointerRecorder : Behaviour, IPointerDownHandler, IPointerUpHandler
     public void OnPointerClick(PointerEventData e) => Log.Add($"click {Name} {e.PointerId}");
 }
 
-/// <summary>An invisible element that still catches presses, as the swipe area does.</summary>
-sealed class NonDrawingGraphic : Graphic
-{
-    public override void SetVerticesDirty() { }
-    public override void SetMaterialDirty() { }
-    protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
-}
-
 public class UITests
 {
     readonly HeadlessHost host;
@@ -117,7 +109,7 @@ public class UITests
     [InlineData(1080, 2400, 1f, 1080, 2400)]         // taller phone: width fits
     public void The_canvas_fits_the_reference_inside_the_screen_and_covers_it(int sw, int sh, float k, float cw, float ch)
     {
-        new HeadlessHost(sw, sh);
+        TestWorld.Fresh(sw, sh);
         var canvas = MakeCanvas();
         canvas.RectTransform().Place(new(.5f, .5f), new(300, 300), new(10, 10)); // its own anchors do not matter
         Assert.Equal(k, canvas.ScaleFactor, 4);

@@ -18,7 +18,7 @@ public class AssetTests
     [MemberData(nameof(SpriteSizes))]
     public void A_sprite_is_sized_transparent_at_the_corner_drawn_and_kept(string name, int size)
     {
-        new HeadlessHost();
+        TestWorld.Fresh();
         var sprite = SpriteNamed(name);
 
         Assert.Equal(name, sprite.Name);
@@ -42,7 +42,7 @@ public class AssetTests
     [MemberData(nameof(ClipLengths))]
     public void A_clip_is_in_the_table_about_its_length_loud_enough_and_free_of_end_clicks(string name, float seconds)
     {
-        new HeadlessHost();
+        TestWorld.Fresh();
         var entry = Assert.Single(Sounds.Table, e => e.name == name);
         var clip = entry.clip;
 
@@ -59,7 +59,7 @@ public class AssetTests
     [Fact]
     public void Clips_are_the_same_on_every_build()
     {
-        new HeadlessHost();
+        TestWorld.Fresh();
         var table = Sounds.Table;
         Assert.Equal(ClipLengths.Count, table.Count);
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tugwater.Engine;
-using static Tugwater.Game.Tests.BattleKit;
+using static Tugwater.Game.TestSupport.BattleSteps;
 
 namespace Tugwater.Game.Tests;
 
@@ -42,7 +42,7 @@ public class BattleGaugeTests
     [InlineData(4, 4)]
     public void Each_ropes_pulls_and_enemy_handler_show_in_the_gauges_of_its_rope_count(int level, int ropes)
     {
-        var g = OpenQuiet(level, ropes);
+        var g = GameHarness.Bare(level, ropes);
         var ui = g.Ui;
         var p = ui.gamePanel;
         var lc = g.Level;
@@ -86,7 +86,7 @@ public class BattleGaugeTests
     [InlineData(5, 5, 3.5f, 0.5f)]
     public void A_gauge_runs_over_exactly_the_way_the_enemy_handler_can_slide(int allyHeads, int enemyHeads, float along, float blue)
     {
-        var g = OpenQuiet(2);
+        var g = GameHarness.Bare(2);
         var lc = g.Level;
         var ui = g.Ui;
         for (int r = 1; r <= 2; r++)
@@ -112,7 +112,7 @@ public class BattleGaugeTests
     [InlineData(false)]
     public void After_a_win_the_rope_gauges_stop_while_the_first_ropes_texts_slider_and_timer_go_on(bool won)
     {
-        var g = OpenQuiet(2);
+        var g = GameHarness.Bare(2);
         var ui = g.Ui;
         var p = ui.gamePanel;
         var lc = g.Level;
@@ -147,7 +147,7 @@ public class BattleGaugeTests
     [InlineData(false)]
     public void The_screens_switch_from_start_to_play_to_the_end_screen_of_the_verdict(bool won)
     {
-        var g = OpenQuiet(2);
+        var g = GameHarness.Bare(2);
         var ui = g.Ui;
         Assert.True(ui.mainPanel.GameObject.ActiveSelf);
         Assert.Equal(1, ui.mainPanel.group.Alpha);

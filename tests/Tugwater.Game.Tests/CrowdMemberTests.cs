@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tugwater.Engine;
-using static Tugwater.Game.Tests.CrowdFixture;
+using static Tugwater.Game.TestSupport.CrowdSteps;
 
 namespace Tugwater.Game.Tests;
 
@@ -9,7 +9,7 @@ public class CrowdMemberTests
     const float Frame = 1f / 60f;
 
     // Five members on level 2, apart from each other, the leaders, the pool and the stations.
-    static GameHarness Five() => CrowdFixture.Open(2, (2, 2.5f), (-1, 3), (6, 3.5f), (-6, 2), (4, -3));
+    static GameHarness Five() => GameHarness.WithMembers(2, (2, 2.5f), (-1, 3), (6, 3.5f), (-6, 2), (4, -3));
 
     static GameObject? Live(string name) => GameObject.Find(name);
 
@@ -102,7 +102,7 @@ public class CrowdMemberTests
     [InlineData(2, true, false)]  // nor do recruits on other levels
     public void The_gather_step_runs_only_for_the_players_recruit_on_level_1(int level, bool byPlayer, bool runs)
     {
-        var g = CrowdFixture.Open(level, (2, 2.5f), (-1, 3));
+        var g = GameHarness.WithMembers(level, (2, 2.5f), (-1, 3));
         var lm = g.Levels;
         lm.gatherTutor = true;
         var m = g.Neutral(0);
@@ -115,7 +115,7 @@ public class CrowdMemberTests
     [Fact]
     public void Start_up_draws_the_slack_then_the_two_offsets_and_registers_for_the_end()
     {
-        var g = CrowdFixture.Open(2);
+        var g = GameHarness.WithMembers(2);
         GameRandom.Seed(77);
         float limits = GameRandom.Range(1.5f, 2.5f), ox = GameRandom.Range(0f, 2.5f), oz = GameRandom.Range(-2.5f, 2.5f);
 

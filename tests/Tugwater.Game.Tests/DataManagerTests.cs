@@ -96,7 +96,7 @@ public sealed class DataManagerTests : IDisposable
     public void A_saved_level_below_1_reads_as_level_1_with_one_warning_and_the_file_is_left_alone(int stored)
     {
         folder.Seed(("level", stored), ("money", 12));
-        using var log = new LogCatcher();
+        using var log = new LogCapture();
         var g = Start();
         Assert.Equal(1, DataManager.instance!.level);
         Assert.Equal(12, DataManager.instance.money);
@@ -131,7 +131,7 @@ public sealed class DataManagerTests : IDisposable
         // A file where the folder should be: permissions would not stop root, this does.
         var blocked = System.IO.Path.Combine(folder.Path, "blocked");
         File.WriteAllText(blocked, "not a folder");
-        using var log = new LogCatcher();
+        using var log = new LogCapture();
         var g = new GameHarness(level: -1, beforeOpen: () => Prefs.Store = KeyValueStore.Open(blocked));
 
         g.Levels.Success();

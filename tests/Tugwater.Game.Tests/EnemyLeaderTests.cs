@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tugwater.Engine;
-using static Tugwater.Game.Tests.CrowdFixture;
+using static Tugwater.Game.TestSupport.CrowdSteps;
 
 namespace Tugwater.Game.Tests;
 
@@ -26,7 +26,7 @@ public class EnemyLeaderTests
     public void Without_followers_the_leader_always_takes_the_nearest_member_ahead(float x, float z, float[] spots, int expected)
     {
         var members = Enumerable.Range(0, spots.Length / 2).Select(i => (spots[2 * i], spots[2 * i + 1])).ToArray();
-        var g = CrowdFixture.Open(4, members);
+        var g = GameHarness.WithMembers(4, members);
         var enemy = Hunting(g, At(x, z));
         var want = g.Neutral(expected).GameObject;
         for (int seed = 0; seed < 20; seed++)
@@ -41,7 +41,7 @@ public class EnemyLeaderTests
     [Fact]
     public void With_only_members_at_or_behind_the_middle_the_target_stays_and_a_targetless_leader_stands_still()
     {
-        var g = CrowdFixture.Open(4, (0, 0), (-3, -2), (4, -6));
+        var g = GameHarness.WithMembers(4, (0, 0), (-3, -2), (4, -6));
         var enemy = Hunting(g, At(0, 17.5f));
         var before = g.Level.camFollower;
         enemy.target = before;
@@ -59,7 +59,7 @@ public class EnemyLeaderTests
     [Fact]
     public void When_every_member_ahead_is_100_or_farther_the_random_first_candidate_is_taken_even_one_behind()
     {
-        var g = CrowdFixture.Open(4, (0, -5), (0, 5));
+        var g = GameHarness.WithMembers(4, (0, -5), (0, 5));
         var enemy = Hunting(g, At(0, 130));
         var seen = new HashSet<GameObject>();
         for (int seed = 0; seed < 40; seed++)
@@ -81,7 +81,7 @@ public class EnemyLeaderTests
     [InlineData(9)]
     public void With_followers_one_draw_in_five_heads_for_a_rope_and_six_or_more_always_do(int followers)
     {
-        var g = CrowdFixture.Open(4, (3, 15), (-1, 12));
+        var g = GameHarness.WithMembers(4, (3, 15), (-1, 12));
         g.AddEnemyFollowers(followers);
         var enemy = Hunting(g, At(0, 17.5f));
         var nearest = g.Neutral(0).GameObject;
@@ -128,7 +128,7 @@ public class EnemyLeaderTests
     [InlineData(2, 3, new[] { 1 }, 2)]
     public void A_drawn_rope_whose_gathering_point_is_gone_falls_back_to_the_first_alive_in_order(int level, int drawn, int[] destroyed, int expected)
     {
-        var g = CrowdFixture.Open(level, (3, 15));
+        var g = GameHarness.WithMembers(level, (3, 15));
         g.AddEnemyFollowers(6);
         var enemy = Hunting(g, At(0, 17.5f));
         foreach (int r in destroyed) EngineObject.DestroyImmediate(g.Level.EnemyPointsOf(r)[0]);
@@ -142,7 +142,7 @@ public class EnemyLeaderTests
     [Fact]
     public void With_every_gathering_point_gone_rope_4s_is_taken_without_a_test()
     {
-        var g = CrowdFixture.Open(4, (3, 15));
+        var g = GameHarness.WithMembers(4, (3, 15));
         g.AddEnemyFollowers(6);
         var enemy = Hunting(g, At(0, 17.5f));
         var fourth = g.Level.enemyPoints4[0];
@@ -159,7 +159,7 @@ public class EnemyLeaderTests
     [InlineData(true, false)]  // not playing
     public void FindNPC_changes_nothing_without_neutral_members_or_while_the_leader_is_not_playing(bool withMembers, bool canPlay)
     {
-        var g = withMembers ? CrowdFixture.Open(4, (3, 15)) : CrowdFixture.Open(4);
+        var g = withMembers ? GameHarness.WithMembers(4, (3, 15)) : GameHarness.WithMembers(4);
         g.AddEnemyFollowers(6);
         var enemy = Hunting(g, At(0, 17.5f));
         enemy.canPlay = canPlay;
@@ -172,7 +172,7 @@ public class EnemyLeaderTests
     [Fact]
     public void A_destroyed_target_is_replaced_in_the_next_frame_and_the_destination_follows_the_target()
     {
-        var g = CrowdFixture.Open(4, (3, 15), (-2, 12));
+        var g = GameHarness.WithMembers(4, (3, 15), (-2, 12));
         var enemy = Hunting(g, At(0, 17.5f));
         enemy.FindNPC();
         var first = g.Neutral(0);
@@ -200,7 +200,7 @@ public class EnemyLeaderTests
     [InlineData(3, true)]
     public void The_opening_tour_starts_the_leader_from_level_2_and_leaves_it_idle_on_level_1(int level, bool starts)
     {
-        var g = CrowdFixture.Quiet(level);
+        var g = GameHarness.OwnMembers(level);
         var enemy = g.Enemy;
         var start = enemy.Transform.Position;
         g.PressStart();
@@ -224,7 +224,7 @@ public class EnemyLeaderTests
     [Fact]
     public void When_the_player_takes_the_enemys_prey_it_picks_new_prey_at_once_and_other_recruits_change_nothing()
     {
-        var g = CrowdFixture.Open(2, (2, 2.5f), (-1, 3), (6, 3.5f));
+        var g = GameHarness.WithMembers(2, (2, 2.5f), (-1, 3), (6, 3.5f));
         var enemy = Hunting(g, At(0, 17.5f));
         enemy.FindNPC();
         var a = g.Neutral(0);

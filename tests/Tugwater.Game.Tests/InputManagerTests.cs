@@ -6,9 +6,9 @@ namespace Tugwater.Game.Tests;
 /// <summary>The swipe input through the real HUD: fingers go down, move and come up in window pixels (y down).</summary>
 public class InputManagerTests
 {
-    readonly GameHarness g = SpineFixtures.OneRopeGame();
+    readonly GameHarness g = GameHarness.OneRope();
     static InputManager Im => InputManager.instance!;
-    static readonly Vector2 P = SpineFixtures.PlayPoint;
+    static readonly Vector2 P = GameHarness.PlayPoint;
 
     /// <summary>A move by (right, up) in the UI's sense: up is a smaller window y.</summary>
     static Vector2 By(float right, float up) => P + new Vector2(right, -up);

@@ -5,7 +5,7 @@ namespace Tugwater.Game.Tests;
 /// <summary>The level record's creation step: the rope count from the rope fields, on a bare template.</summary>
 public class LevelContainerTests
 {
-    public LevelContainerTests() => new HeadlessHost();
+    public LevelContainerTests() => TestWorld.Fresh();
 
     static GameObject Template(string ropes)
     {

@@ -6,11 +6,11 @@ namespace Tugwater.Game.Tests;
 /// <summary>A real level file broken one way at a time: each stops with a message naming the file and the field.</summary>
 public class LevelFileFaultTests
 {
-    static readonly string Level3 = Path.Combine(GameContent.DefaultLevelsFolder, "level-3.json");
+    static readonly string Level3 = Layouts.PathOf(3);
 
     public LevelFileFaultTests()
     {
-        new HeadlessHost();
+        TestWorld.Fresh();
         GameContent.RegisterTemplates(); // the rules check template names against the registered ones
     }
 

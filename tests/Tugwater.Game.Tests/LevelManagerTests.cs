@@ -49,7 +49,7 @@ public class LevelManagerTests
     [InlineData(1, 4, true, false, false, true, 0f)]
     public void The_battle_panel_fits_the_level_and_its_rope_count(int level, int layout, bool one, bool two, bool three, bool rb, float drop)
     {
-        var g = new GameHarness(level, beforeOpen: () => GameContent.RegisterLevel(level, SpineFixtures.RealLayout(layout)));
+        var g = new GameHarness(level, beforeOpen: () => GameContent.RegisterLevel(level, Layouts.Shipped(layout)));
         Assert.Equal((one, two, three, rb), Panels(g.Ui));
         Assert.Equal(drop, RgDrop(g.Ui), 3);
         g.Host.Step(10); // the choice is made once and stays

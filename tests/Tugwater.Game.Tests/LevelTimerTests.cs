@@ -38,7 +38,7 @@ public class LevelTimerTests
     [Fact]
     public void Once_ready_the_time_falls_by_each_frames_time_and_goes_on_below_zero()
     {
-        var g = SpineFixtures.OneRopeGame();
+        var g = GameHarness.OneRope();
         var ui = g.Ui;
         ui.time = 0.1f;
         ui.timerReady = true;
@@ -67,7 +67,7 @@ public class LevelTimerTests
     [Fact]
     public void A_bare_level_runs_headless_from_the_start_button_to_the_running_timer()
     {
-        var g = SpineFixtures.OneRopeGame();
+        var g = GameHarness.OneRope();
         var lc = g.Level;
         var ui = g.Ui;
         var cam = CameraManager.instance!;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tugwater.Engine;
-using static Tugwater.Game.Tests.BattleKit;
+using static Tugwater.Game.TestSupport.BattleSteps;
 
 namespace Tugwater.Game.Tests;
 
@@ -78,11 +78,11 @@ public class MatchSequenceTests
     [InlineData(4, 4.5f, 2, 2)]
     public void The_closing_decides_pool_by_pool_and_gives_the_verdict_three_or_four_and_a_half_seconds_after_time_is_up(int level, float verdictAfter, int firstPool, int secondPool)
     {
-        var g = OpenQuiet(level);
+        var g = GameHarness.Bare(level);
         var lc = g.Level;
         var cam = CameraManager.instance!;
         StartAndTour(g);
-        var taps = TapCounter.Install();
+        var taps = RecordingVibrator.Install();
         float verdictAt = -1;
         int verdicts = 0;
         g.Levels.endGameEvent.AddListener(_ => { verdictAt = Time.Elapsed; verdicts++; });
@@ -109,8 +109,8 @@ public class MatchSequenceTests
 
         Assert.Equal(verdictAfter, verdictAt - closedAt, Frame + 1e-3f);
         Assert.Equal(lc.pool2.IsAlive(), sawSecondPool);
-        var atOne = taps.Taps.Where(t => t.ms == Vibration.MediumMilliseconds && MathF.Abs(t.at - closedAt - 1f) <= Frame + 1e-3f).Count();
-        var atTwoAndAHalf = taps.Taps.Where(t => t.ms == Vibration.MediumMilliseconds && MathF.Abs(t.at - closedAt - 2.5f) <= Frame + 1e-3f).Count();
+        var atOne = taps.Timed.Where(t => t.ms == Vibration.MediumMilliseconds && MathF.Abs(t.at - closedAt - 1f) <= Frame + 1e-3f).Count();
+        var atTwoAndAHalf = taps.Timed.Where(t => t.ms == Vibration.MediumMilliseconds && MathF.Abs(t.at - closedAt - 2.5f) <= Frame + 1e-3f).Count();
         Assert.Equal(firstPool, atOne);
         Assert.Equal(secondPool, atTwoAndAHalf);
         Assert.Equal(firstPool + secondPool, taps.Medium);
@@ -122,7 +122,7 @@ public class MatchSequenceTests
     [Fact]
     public void The_space_key_wins_at_once_and_the_closing_still_runs_when_time_is_up()
     {
-        var g = OpenQuiet(4);
+        var g = GameHarness.Bare(4);
         var lc = g.Level;
         bool? won = null;
         g.Levels.endGameEvent.AddListener(w => won ??= w);
@@ -148,7 +148,7 @@ public class MatchSequenceTests
     static readonly Vector3[] ToRope1 = [new(1.6f, 0, -4.2f), new(3.2f, 0, -2.4f)];
     static readonly Vector3[] ToRope2 = [new(-0.8f, 0, -5.2f), new(-2.2f, 0, -3.2f)];
 
-    static LevelLayout Field() => Quiet(2) with
+    static LevelLayout Field() => Layouts.Shipped(2).Without(LayoutParts.All) with
     {
         Members = ToRope1.Concat(ToRope2).Select(p => new MemberLayout("Npc", new Spot(p.X, p.Z), 180)).ToList(),
     };
@@ -172,7 +172,7 @@ public class MatchSequenceTests
     [InlineData(false)]
     public void A_fixture_level_plays_from_the_start_button_to_its_verdict_and_on_through_the_end_screen(bool win)
     {
-        var g = Open(2, Field, seed: 5);
+        var g = GameHarness.Open(2, Field, seed: 5);
         var lc = g.Level;
         Assert.Equal(30, g.Ui.time);
         int ropeEvents = 0;

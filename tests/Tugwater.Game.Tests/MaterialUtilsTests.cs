@@ -89,7 +89,7 @@ public class MaterialUtilsTests
     [Fact]
     public void The_renderer_forms_work_on_the_renderers_own_instance()
     {
-        new HeadlessHost();
+        TestWorld.Fresh();
         var shared = Wall();
         MeshRenderer Renderer()
         {

@@ -47,7 +47,7 @@ public class MultiplierGateTests
     [Fact]
     public void An_x3_gate_gives_every_follower_two_copies_in_child_order_that_keep_its_name_and_join_after_it()
     {
-        var g = EmptyArena.Open();
+        var g = GameHarness.Bare(3);
         var followers = Followers(g, "Npc", "FatNpc", "Giant", "Npc");
         var spots = followers.Select(f => f.Transform.Position).ToList();
         var gate = Gate(g, multiplies: true, number: 3);
@@ -93,7 +93,7 @@ public class MultiplierGateTests
     [Fact]
     public void A_plus5_gate_with_one_giant_follower_adds_five_giants()
     {
-        var g = EmptyArena.Open();
+        var g = GameHarness.Bare(3);
         var giant = Followers(g, "Giant")[0];
         RunThrough(g, g.Player.GameObject, Gate(g, multiplies: false, number: 5));
         var allies = g.Level.allies.Children();
@@ -106,7 +106,7 @@ public class MultiplierGateTests
     [Fact]
     public void An_adding_gate_draws_each_copy_from_the_followers_present_at_contact()
     {
-        var g = EmptyArena.Open();
+        var g = GameHarness.Bare(3);
         var followers = Followers(g, "Npc", "FatNpc", "Giant");
         var gate = Gate(g, multiplies: false, number: 9);
         g.Player.Transform.Position = gate.Transform.Position;
@@ -127,7 +127,7 @@ public class MultiplierGateTests
     [Fact]
     public void A_gate_without_followers_taps_once_and_disappears()
     {
-        var g = EmptyArena.Open();
+        var g = GameHarness.Bare(3);
         var gate = Gate(g, multiplies: true, number: 3);
         var taps = new RecordingVibrator();
         Vibration.Device = taps;
@@ -143,7 +143,7 @@ public class MultiplierGateTests
     [Fact]
     public void The_enemy_leader_only_destroys_a_gate()
     {
-        var g = EmptyArena.Open();
+        var g = GameHarness.Bare(3);
         Followers(g, "Npc", "Npc");
         var enemyFollower = g.Member("Npc", new Vector3(-9, 0, 2));
         g.Host.Step();
@@ -164,7 +164,7 @@ public class MultiplierGateTests
     [Fact]
     public void A_neutral_member_at_a_gate_is_removed_and_the_gate_keeps_its_number_while_followers_pass_freely()
     {
-        var g = EmptyArena.Open();
+        var g = GameHarness.Bare(3);
         var ally = Followers(g, "Npc")[0];
         var enemyFollower = g.Member("FatNpc", new Vector3(-9, 0, 2));
         g.Host.Step();
@@ -200,7 +200,7 @@ public class MultiplierGateTests
     [Fact]
     public void Start_up_draws_the_kind_then_the_number_and_labels_the_gate()
     {
-        new HeadlessHost();
+        TestWorld.Fresh();
         Gates.Register();
         Effects.Register();
         const int seed = 77;

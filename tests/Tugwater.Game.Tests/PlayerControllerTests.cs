@@ -6,7 +6,7 @@ namespace Tugwater.Game.Tests;
 /// <summary>The player's leader on the bare level, steered through the real swipe input.</summary>
 public class PlayerControllerTests
 {
-    readonly GameHarness g = SpineFixtures.OneRopeGame();
+    readonly GameHarness g = GameHarness.OneRope();
     PlayerController P => g.Player;
     Animator Anim => P.animator;
     Transform Marker => P.targetRot.Transform;
@@ -101,7 +101,7 @@ public class PlayerControllerTests
         g.Host.Step(30);
         Assert.Equal(3.5f, (P.Transform.Position - a).X, 3);
 
-        g.Host.PointerMove(SpineFixtures.PlayPoint, 7);
+        g.Host.PointerMove(GameHarness.PlayPoint, 7);
         g.Host.Step();
         Assert.False(P.isRunning);
         Assert.Equal("Idle", Anim.StateName);

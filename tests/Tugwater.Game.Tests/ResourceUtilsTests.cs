@@ -15,7 +15,7 @@ public class ResourceUtilsTests
     [InlineData(true, "custom", "custom/_bonus/level-2")]
     public void LoadLevel_takes_the_file_first_and_the_bonus_folder_on_request(bool bonus, string? folder, string path)
     {
-        new HeadlessHost();
+        TestWorld.Fresh();
         foreach (var p in LevelPaths) Resources.Register(p, GameObject.CreateTemplate(p));
         var level = folder is null ? ResourceUtils.LoadLevel("level-2", bonus) : ResourceUtils.LoadLevel("level-2", bonus, folder);
         Assert.Equal(path, level!.Name);
@@ -24,7 +24,7 @@ public class ResourceUtilsTests
     [Fact]
     public void The_loaders_join_folder_and_file_and_give_nothing_for_a_missing_path_or_another_type()
     {
-        new HeadlessHost();
+        TestWorld.Fresh();
         var npc = GameObject.CreateTemplate("Npc");
         var gear = new Sprite("gear", 1, 1, new byte[4]);
         var wall = new Material("Wall", Color.White);
@@ -50,7 +50,7 @@ public class ResourceUtilsTests
     [Fact]
     public void The_post_processing_setters_write_through_the_parameters_limits_on_the_cameras_volume()
     {
-        new HeadlessHost();
+        TestWorld.Fresh();
         var cam = new GameObject("Camera").AddComponent<Camera>();
         var volume = cam.GameObject.AddComponent<PostProcessVolume>();
         var vignette = volume.Profile.Add<Vignette>();

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tugwater.Engine;
-using static Tugwater.Game.Tests.BattleKit;
+using static Tugwater.Game.TestSupport.BattleSteps;
 
 namespace Tugwater.Game.Tests;
 
@@ -27,7 +27,7 @@ public class RopeLineupTests
     [InlineData(4, false, true, 1)]
     public void Fifteen_pullers_fill_five_rows_of_the_wedge_growing_away_from_the_rope(int rope, bool ally, bool rowsAlongX, int sign)
     {
-        var g = OpenQuiet(4);
+        var g = GameHarness.Bare(4);
         var point = PullingPoint(g, rope, ally);
         var children = new List<Transform>();
         for (int i = 0; i < 15; i++)
@@ -68,7 +68,7 @@ public class RopeLineupTests
     [InlineData(4, false, 230f)]
     public void Each_lineup_operation_walks_to_its_rope_side_turns_pulls_and_lifts_only_its_own_handler(int rope, bool ally, float yaw)
     {
-        var g = OpenQuiet(4);
+        var g = GameHarness.Bare(4);
         var lc = g.Level;
         var handlers = lc.HandlersOf(rope);
         float restY = handlers[0].Transform.Position.Y;
@@ -95,7 +95,7 @@ public class RopeLineupTests
     [Fact]
     public void A_member_reaches_the_gathering_point_after_its_drawn_walk_and_the_pulling_point_two_seconds_later()
     {
-        var g = OpenQuiet(2);
+        var g = GameHarness.Bare(2);
         var lc = g.Level;
         var npc = Neutral(g, "Npc", new Vector3(1, 0, -4));
         g.Host.Step();
@@ -132,7 +132,7 @@ public class RopeLineupTests
     [InlineData(2, true, "Giant", null, 5)]
     public void A_member_adds_to_its_sides_pull_by_its_exact_name(int rope, bool ally, string template, string? name, int pull)
     {
-        var g = OpenQuiet(2);
+        var g = GameHarness.Bare(2);
         var lc = g.Level;
         var npc = Send(g, rope, ally, template, name);
         Assert.True(g.Host.RunUntil(() => npc.Transform.Parent is not null, 6f));
@@ -147,7 +147,7 @@ public class RopeLineupTests
     [Fact]
     public void Only_the_first_arrival_of_a_side_lifts_its_handler_by_half_a_unit_over_a_second()
     {
-        var g = OpenQuiet(2);
+        var g = GameHarness.Bare(2);
         var lc = g.Level;
         var handler = lc.ropeHandlers2[1].Transform;
         float rest = handler.Position.Y;
@@ -176,7 +176,7 @@ public class RopeLineupTests
     [Fact]
     public void A_lineup_started_on_a_decided_rope_does_nothing()
     {
-        var g = OpenQuiet(2);
+        var g = GameHarness.Bare(2);
         g.Level.isEnded2 = true;
         var npc = Send(g, 2, true);
         var at = npc.Transform.Position;
@@ -189,7 +189,7 @@ public class RopeLineupTests
     [Fact]
     public void A_member_still_on_its_way_when_its_rope_is_decided_finishes_its_walk_but_never_counts()
     {
-        var g = OpenQuiet(2);
+        var g = GameHarness.Bare(2);
         var lc = g.Level;
         var pullingPoint = lc.allyPoints[1].Transform.Position;
         float handlerY = lc.ropeHandlers[0].Transform.Position.Y;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tugwater.Engine;
-using static Tugwater.Game.Tests.BattleKit;
+using static Tugwater.Game.TestSupport.BattleSteps;
 
 namespace Tugwater.Game.Tests;
 
@@ -11,11 +11,11 @@ public class RopeStationTests
     [Fact]
     public void The_leader_sends_all_its_followers_in_sibling_order_and_leaves_the_crowd_empty()
     {
-        var g = OpenQuiet(2);
+        var g = GameHarness.Bare(2);
         var lc = g.Level;
         var followers = Enumerable.Range(0, 7).Select(_ => Recruit(g, true)).ToList();
         Assert.Equal(followers.Select(f => f.Transform), Enumerable.Range(0, 7).Select(i => lc.allies.Transform.GetChild(i)));
-        var taps = TapCounter.Install();
+        var taps = RecordingVibrator.Install();
         var station = Station(g, 2, true);
 
         // The walks are drawn one per member in the order they are sent.
@@ -63,12 +63,12 @@ public class RopeStationTests
     [Fact]
     public void A_second_visit_sends_only_the_members_gathered_since_the_first_and_an_empty_visit_only_taps()
     {
-        var g = OpenQuiet(2);
+        var g = GameHarness.Bare(2);
         var lc = g.Level;
         var start = g.Player.Transform.Position;
         var station = Station(g, 1, true);
         var first = Enumerable.Range(0, 3).Select(_ => Recruit(g, true)).ToList();
-        var taps = TapCounter.Install();
+        var taps = RecordingVibrator.Install();
         Visit(g, true, station);
         Assert.Equal(1, taps.Light);
         Place(g, true, start);
@@ -88,7 +88,7 @@ public class RopeStationTests
 
         Place(g, true, start);
         var before = first.Concat(later).Select(n => n.Transform.Position).ToList();
-        taps = TapCounter.Install();
+        taps = RecordingVibrator.Install();
         Visit(g, true, station);
         Assert.Equal(0, Alive(g, "GetMan(Clone)")); // no followers, no arrival effect
         g.Host.Advance(2f);
@@ -102,7 +102,7 @@ public class RopeStationTests
     [InlineData("no rope")]
     public void Members_walk_to_the_rope_and_to_the_stations_ground_point_only_when_no_lineup_starts(string rope)
     {
-        var g = OpenQuiet(2);
+        var g = GameHarness.Bare(2);
         var lc = g.Level;
         var station = Station(g, 2, true);
         if (rope == "decided") lc.isEnded2 = true;
@@ -143,9 +143,9 @@ public class RopeStationTests
     [Fact]
     public void The_enemy_leader_sends_its_crowd_to_the_enemy_side_of_its_stations_rope()
     {
-        var g = OpenQuiet(2);
+        var g = GameHarness.Bare(2);
         var lc = g.Level;
-        var taps = TapCounter.Install();
+        var taps = RecordingVibrator.Install();
         var crowd = Enumerable.Range(0, 3).Select(_ => Recruit(g, false)).ToList();
         Assert.Equal(3, lc.enemies.Transform.ChildCount);
         var station = Station(g, 2, false);
@@ -166,10 +166,10 @@ public class RopeStationTests
     [InlineData(false)]
     public void A_leader_on_the_other_sides_station_sends_nobody(bool player)
     {
-        var g = OpenQuiet(2);
+        var g = GameHarness.Bare(2);
         var lc = g.Level;
         var crowd = Enumerable.Range(0, 2).Select(_ => Recruit(g, player)).ToList();
-        var taps = TapCounter.Install();
+        var taps = RecordingVibrator.Install();
         Visit(g, player, Station(g, 1, !player));
         g.Host.Advance(1f);
         Assert.Equal(2, (player ? lc.allies : lc.enemies).Transform.ChildCount);
@@ -184,7 +184,7 @@ public class RopeStationTests
     [InlineData("lonely leader", false)]
     public void On_level_one_a_station_closes_the_hint_when_the_player_has_followers(string who, bool closes)
     {
-        var g = OpenQuiet(1);
+        var g = GameHarness.Bare(1);
         var lc = g.Level;
         var ui = g.Ui;
         var follower = who == "lonely leader" ? null : Recruit(g, true);

@@ -10,7 +10,7 @@ public class SceneryTests
     [Fact]
     public void A_palm_turns_about_its_own_vertical_axis_then_takes_three_sizes_in_that_order()
     {
-        new HeadlessHost();
+        TestWorld.Fresh();
         SceneryProps.Register();
         var palm = EngineObject.Instantiate(Resources.Load<GameObject>("scenery/Palm")!, new Vector3(4, 0, 2), Rotations.Euler(0, 30, 0));
         const int seed = 9;
@@ -26,7 +26,7 @@ public class SceneryTests
     [Fact]
     public void Palm_sizes_vary_within_their_range_and_in_proportion()
     {
-        new HeadlessHost();
+        TestWorld.Fresh();
         SceneryProps.Register();
         GameRandom.Seed(3);
         var palms = Enumerable.Range(0, 200).Select(_ => EngineObject.Instantiate(Resources.Load<GameObject>("scenery/Palm")!)).ToList();

@@ -7,15 +7,18 @@ namespace Tugwater.Game.Tests;
 
 public sealed class ScreenShotHandlerTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("tugwater-shots-").FullName;
+    readonly TempFolder temp = new("tugwater-shots-");
+    readonly string dir;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public ScreenShotHandlerTests() => dir = temp.Path;
+
+    public void Dispose() => temp.Dispose();
 
     static readonly Color Backdrop = Color.FromBytes(10, 120, 200);
 
     static ScreenShotHandler Handler(string path)
     {
-        new HeadlessHost();
+        TestWorld.Fresh();
         var go = new GameObject("DeveloperTools");
         var cam = go.AddComponent<Camera>();
         cam.BackgroundColor = Backdrop;
@@ -130,21 +133,16 @@ public sealed class ScreenShotHandlerTests : IDisposable
     {
         var blocker = Path.Combine(dir, "a-file");
         File.WriteAllText(blocker, "");
-        var lines = new List<string>();
-        var sink = EngineLog.Sink;
-        EngineLog.Sink = lines.Add;
-        try
+        List<string> lines;
+        using (var log = new LogCapture())
         {
+            lines = log.Lines;
             var shots = Handler(Path.Combine(blocker, "shots") + "/");
             shots.width = shots.height = 8;
             shots.TakeScreenShot();
             shots.createFolder = true; // making the folder fails too: a file stands in the way
             shots.TakeScreenShot();
             GameLoop.RunFrame(1 / 60f);
-        }
-        finally
-        {
-            EngineLog.Sink = sink;
         }
         Assert.Equal(2, lines.Count);
         Assert.All(lines, l => Assert.Contains("screenshot", l));

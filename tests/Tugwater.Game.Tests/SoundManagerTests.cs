@@ -13,7 +13,7 @@ public class SoundManagerTests
     /// <summary>The saved data, then a sound table filled before its creation step runs, as a scene would have it.</summary>
     static SoundManager Table(bool soundOn, params Sound[] sounds)
     {
-        new HeadlessHost();
+        TestWorld.Fresh();
         if (!soundOn) Prefs.SetInt("sound", 0);
         new GameObject("DataManager").AddComponent<DataManager>();
         var go = new GameObject("SoundManager");
@@ -115,7 +115,7 @@ public class SoundManagerTests
     [Fact]
     public void The_scene_plays_its_cues_for_a_press_a_recruit_a_gate_and_the_verdict()
     {
-        var g = EmptyArena.Open();
+        var g = GameHarness.Bare(3);
         var played = Log;
         played.Clear();
         g.Host.Click((RectTransform)g.Host.Find("SettingsButton")!.Transform);
@@ -131,7 +131,7 @@ public class SoundManagerTests
         g.Levels.Success();
         Assert.Equal(["Win"], played.Select(p => p.Clip));
 
-        var lost = EmptyArena.Open();
+        var lost = GameHarness.Bare(3);
         Log.Clear();
         lost.Levels.Fail();
         Assert.Equal(["Lose"], Log.Select(p => p.Clip));

@@ -40,7 +40,7 @@ public class SpawnerTests
     /// <summary>A level with one spawner of the kind, its drop area moved out of everyone's way.</summary>
     static (GameHarness g, SpawnerBase spawner) Arena(string kind, int level = 3)
     {
-        var g = EmptyArena.Open(level, [new SpawnerLayout(kind, new Spot(0, 0))]);
+        var g = GameHarness.Open(level, () => Layouts.Shipped(level).Without(LayoutParts.All) with { Spawners = [new SpawnerLayout(kind, new Spot(0, 0))] });
         var spawner = g.Host.FindComponent<SpawnerBase>()!;
         Assert.Equal(kind, spawner.GetType().Name);
         spawner.Transform.Parent!.Position = new Vector3(200, 0, 200);

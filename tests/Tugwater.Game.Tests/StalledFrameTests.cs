@@ -23,7 +23,7 @@ public class StalledFrameTests(ITestOutputHelper output)
         var side = new Vector2(-way.Y, way.X);
         float[] offsets = [0, 0.3f, -0.3f, 0.6f, -0.6f, 0];
         var spots = offsets.Select((o, i) => new Vector2(0, -6) + way * (1.4f + 0.9f * i) + side * o).ToArray();
-        var g = CrowdFixture.Open(2, spots.Select(p => (p.X, p.Y)).ToArray());
+        var g = GameHarness.WithMembers(2, spots.Select(p => (p.X, p.Y)).ToArray());
         var members = g.Neutrals();
         Assert.Equal(spots.Length, members.Count);
         g.PressStart();

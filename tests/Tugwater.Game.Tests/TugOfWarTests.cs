@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tugwater.Engine;
-using static Tugwater.Game.Tests.BattleKit;
+using static Tugwater.Game.TestSupport.BattleSteps;
 
 namespace Tugwater.Game.Tests;
 
@@ -25,7 +25,7 @@ public class TugOfWarTests
     [InlineData("Npc Npc Giant", "Npc Npc Npc Npc Npc Npc", false)]    // 3 + 4 against 6
     public void The_weaker_pull_goes_into_the_pool_and_the_rope_is_judged_by_who_is_left(string allyCrowd, string enemyCrowd, bool playerThrown)
     {
-        var g = OpenQuiet(2);
+        var g = GameHarness.Bare(2);
         var lc = g.Level;
         var ui = g.Ui;
         var allies = Deliver(g, 1, true, allyCrowd.Split(' '));
@@ -34,7 +34,7 @@ public class TugOfWarTests
         g.Enemy.canPlay = true;
         int ropeEvents = 0;
         g.Levels.ropeEvent.AddListener(() => ropeEvents++);
-        var taps = TapCounter.Install();
+        var taps = RecordingVibrator.Install();
         var furniture = new[] { lc.allyPoints[0], lc.enemyPoints[0], lc.reinforce[0], lc.enemyReinforce[0] };
         var thrown = playerThrown ? allies : enemies;
         var winners = playerThrown ? enemies : allies;
@@ -76,7 +76,7 @@ public class TugOfWarTests
     [InlineData(4, 4, true, "AllyBodies2")]
     public void A_thrown_side_brings_one_copy_of_its_pools_bodies_rising_to_the_surface_in_a_second(int level, int rope, bool playerThrown, string bodies)
     {
-        var g = OpenQuiet(level);
+        var g = GameHarness.Bare(level);
         Deliver(g, rope, playerThrown, "Npc");
         if (playerThrown) Deliver(g, rope, false, "Npc", "Npc");
         else Deliver(g, rope, true, "Npc");
@@ -95,11 +95,11 @@ public class TugOfWarTests
     [Fact]
     public void An_empty_rope_throws_nobody_plunges_its_handlers_and_counts_as_lost()
     {
-        var g = OpenQuiet(2);
+        var g = GameHarness.Bare(2);
         var lc = g.Level;
         int ropeEvents = 0;
         g.Levels.ropeEvent.AddListener(() => ropeEvents++);
-        var taps = TapCounter.Install();
+        var taps = RecordingVibrator.Install();
         var pool = lc.pool.Transform.Position;
         var ally = lc.ropeHandlers[0].Transform;
         var enemy = lc.ropeHandlers[1].Transform;
@@ -125,7 +125,7 @@ public class TugOfWarTests
     [Fact]
     public void Thrown_pullers_fly_one_or_two_seconds_to_below_the_pool_and_count_while_they_are_out_of_the_water()
     {
-        var g = OpenQuiet(2);
+        var g = GameHarness.Bare(2);
         var lc = g.Level;
         // A pool whose water takes nobody: every thrown puller is still on its way at the judgement.
         EngineObject.DestroyImmediate(lc.pool.GetComponent<Pool>());
@@ -169,7 +169,7 @@ public class TugOfWarTests
     [InlineData(2, 2, 1, true, true)]    // every other rope ended
     public void A_won_rope_stops_the_leaders_only_when_it_is_the_last_or_rope_one_on_level_one(int level, int file, int rope, bool othersEnded, bool stops)
     {
-        var g = OpenQuiet(level, file);
+        var g = GameHarness.Bare(level, file);
         var lc = g.Level;
         Deliver(g, rope, true, "Npc");
         for (int r = 1; r <= 4; r++)
@@ -190,7 +190,7 @@ public class TugOfWarTests
     [InlineData("Player", false)]
     public void Water_takes_only_ally_and_enemy_members_and_leaves_its_splash_where_they_fell(string tag, bool taken)
     {
-        var g = OpenQuiet(2);
+        var g = GameHarness.Bare(2);
         var lc = g.Level;
         var at = lc.pool.Transform.Position + new Vector3(1.2f, 0, -0.7f);
         GameObject body;

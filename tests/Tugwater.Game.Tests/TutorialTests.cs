@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tugwater.Engine;
-using static Tugwater.Game.Tests.CrowdFixture;
+using static Tugwater.Game.TestSupport.CrowdSteps;
 
 namespace Tugwater.Game.Tests;
 
@@ -53,7 +53,7 @@ public class TutorialTests
     [Fact]
     public void Level_1_shows_swipe_at_1_s_fades_it_at_2_5_s_and_shows_gather_at_3_s_then_the_first_recruit_brings_the_circle_hint()
     {
-        var g = CrowdFixture.Quiet(1);
+        var g = GameHarness.OwnMembers(1);
         var w = PressStart(g);
         w.Run(4);
 
@@ -120,7 +120,7 @@ public class TutorialTests
     [Fact]
     public void On_level_1_a_recruit_before_gather_changes_nothing_and_a_station_close_lets_the_gather_hint_come_all_the_same()
     {
-        var g = CrowdFixture.Quiet(1);
+        var g = GameHarness.OwnMembers(1);
         var w = PressStart(g);
         w.Run(1.2f);
         var early = g.Neutral(0);
@@ -151,7 +151,7 @@ public class TutorialTests
     [Fact]
     public void Level_2_shows_its_hint_right_after_the_start_event_and_closes_it_after_3_s()
     {
-        var g = CrowdFixture.Quiet(2);
+        var g = GameHarness.OwnMembers(2);
         string? atRaise = null;
         g.Levels.startEvent.AddListener(() => atRaise = g.Levels.tutor.instructionText.Value);
         var w = PressStart(g);
@@ -177,7 +177,7 @@ public class TutorialTests
     [InlineData(6)] // layout 2 again, but not level 2
     public void Later_levels_show_no_tutorial(int level)
     {
-        var g = CrowdFixture.Quiet(level);
+        var g = GameHarness.OwnMembers(level);
         var w = PressStart(g);
         w.Run(6);
         Assert.All(w.Shots, s => Assert.False(s.Active));

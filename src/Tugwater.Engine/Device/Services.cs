@@ -14,14 +14,6 @@ public sealed class NoVibrator : IVibrator
     public void Vibrate(int milliseconds) { }
 }
 
-/// <summary>Records the taps asked for; tests pretend a phone with it.</summary>
-public sealed class RecordingVibrator(bool supported = true) : IVibrator
-{
-    public bool IsSupported { get; set; } = supported;
-    public List<int> Taps { get; } = new();
-    public void Vibrate(int milliseconds) => Taps.Add(milliseconds);
-}
-
 public static class Vibration
 {
     public const int LightMilliseconds = 25;

@@ -1,43 +1,12 @@
 using System.Numerics;
 using Tugwater.Engine;
 
-namespace Tugwater.Game.Tests;
+namespace Tugwater.Game.TestSupport;
 
-/// <summary>Counts the device taps, with the game time each came at.</summary>
-internal sealed class TapCounter : IVibrator
-{
-    public readonly List<(int ms, float at)> Taps = new();
-    public bool IsSupported => true;
-    public void Vibrate(int milliseconds) => Taps.Add((milliseconds, Time.Elapsed));
-    public int Light => Taps.Count(t => t.ms == Vibration.LightMilliseconds);
-    public int Medium => Taps.Count(t => t.ms == Vibration.MediumMilliseconds);
-
-    public static TapCounter Install()
-    {
-        var c = new TapCounter();
-        Vibration.Device = c;
-        return c;
-    }
-}
-
-/// <summary>Rope-battle fixtures: quiet copies of the real layouts, members made and recruited by hand, station visits, steering.</summary>
-internal static class BattleKit
+/// <summary>Rope-battle steps: members made and recruited by hand, sent to ropes, station visits, steering.</summary>
+public static class BattleSteps
 {
     public const float Frame = 1f / 60f;
-
-    /// <summary>A real layout's ground, pools, ropes and stations, with no members, spawners, gates or props.</summary>
-    public static LevelLayout Quiet(int file) =>
-        LevelFile.Load(Path.Combine(GameContent.DefaultLevelsFolder, $"level-{file}.json")) with
-        {
-            Members = new(), Spawners = new(), Gates = new(), Scenery = new(),
-        };
-
-    /// <summary>Opens the game at <paramref name="level"/> with that level's layout made by <paramref name="layout"/> (after the templates exist).</summary>
-    public static GameHarness Open(int level, Func<LevelLayout> layout, int seed = 1) =>
-        new(level, () => GameContent.RegisterLevel(level, layout()), seed);
-
-    /// <summary>The quiet copy of layout <paramref name="file"/> (the level's own layout by default), played as <paramref name="level"/>.</summary>
-    public static GameHarness OpenQuiet(int level, int? file = null, int seed = 1) => Open(level, () => Quiet(file ?? level), seed);
 
     /// <summary>A crowd member made from <paramref name="template"/>, standing at <paramref name="at"/> in the neutral group.</summary>
     public static Npc Neutral(GameHarness g, string template, Vector3 at)
@@ -97,8 +66,23 @@ internal static class BattleKit
         return sent;
     }
 
-    public static Transform PullingPoint(GameHarness g, int rope, bool ally) =>
-        (ally ? g.Level.AllyPointsOf(rope) : g.Level.EnemyPointsOf(rope))[1].Transform;
+    /// <summary>Where a side's members pull on a rope (the second point of that side).</summary>
+    public static Transform PullingPoint(GameHarness g, int rope, bool ally)
+    {
+        var lc = g.Level;
+        var points = (rope, ally) switch
+        {
+            (1, true) => lc.allyPoints,
+            (1, false) => lc.enemyPoints,
+            (2, true) => lc.allyPoints2,
+            (2, false) => lc.enemyPoints2,
+            (3, true) => lc.allyPoints3,
+            (3, false) => lc.enemyPoints3,
+            (_, true) => lc.allyPoints4,
+            _ => lc.enemyPoints4,
+        };
+        return points[1].Transform;
+    }
 
     public static GameObject Station(GameHarness g, int rope, bool player)
     {
@@ -124,7 +108,7 @@ internal static class BattleKit
     /// <summary>Steers the player's leader to <paramref name="goal"/> with a finger dragged on the play area, frame by frame.</summary>
     public static void SteerTo(GameHarness g, Vector3 goal, float maxSeconds = 10)
     {
-        var start = new Vector2(Screen.Width / 2f, Screen.Height * 0.75f);
+        var start = GameHarness.PlayPoint;
         g.Host.PointerDown(start, 7);
         g.Host.Step();
         bool reached = g.Host.RunUntil(() =>
