@@ -114,13 +114,20 @@ public sealed class HeadlessHost : IDisposable
         return null;
     }
 
-    public List<T> FindComponents<T>() where T : class
+    /// <summary>
+    /// The first live component of that type on every live object of the loaded scenes, active or not
+    /// (unlike <see cref="GameObject.FindComponents{T}"/>, which leaves inactive objects out).
+    /// </summary>
+    public List<T> FindComponentsIncludingInactive<T>() where T : class
     {
         var list = new List<T>();
         foreach (var o in World.objects.objects)
             if (!o.destroyed && o.GetComponent<T>() is { } c) list.Add(c);
         return list;
     }
+
+    /// <summary>The same as <see cref="FindComponentsIncludingInactive{T}"/>: inactive objects are included.</summary>
+    public List<T> FindComponents<T>() where T : class => FindComponentsIncludingInactive<T>();
 
     /// <summary>Retires the host's world; a fresh world becomes current in its place.</summary>
     public void Dispose() => World.Retire();
