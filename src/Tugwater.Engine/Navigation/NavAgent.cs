@@ -17,7 +17,7 @@ public sealed class NavAgent : Component
     public float AngularSpeed = 720f;
     public bool UpdateRotation = true;
     /// <summary>A disabled agent stands still and keeps its destination.</summary>
-    public bool Enabled = true;
+    public bool Enabled { get; set; } = true;
 
     // Walking state; a copy starts without a path.
     [NoCopy] internal int slot = -1;
