@@ -67,6 +67,7 @@ public sealed class EngineWorld
     /// <summary>Where <see cref="EngineLog"/> writes (standard error unless a host or a test says otherwise).</summary>
     public Action<string> LogSink { get; set; }
 
+    /// <summary>True while the facades read and write this world.</summary>
     public bool IsCurrent => current == this;
 
     /// <summary>Retired worlds are done: their objects count as destroyed and they never run again.</summary>
@@ -112,7 +113,9 @@ public sealed class EngineWorld
     public void RunFrame(float realSeconds)
     {
         // Behaviours reach the engine through the facades, which read the current world.
-        if (current != this) throw new InvalidOperationException("only the current world runs frames");
+        if (current != this)
+            throw new InvalidOperationException(retired ? "this world is retired: a newer one took its place"
+                                                        : "only the current world runs frames");
         GameLoop.Run(this, realSeconds);
     }
 }
