@@ -115,7 +115,7 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>
-    /// The first live component of that type on every live object of the loaded scenes, active or not
+    /// Each live object's first live component of that type, over the loaded scenes, active objects or not
     /// (unlike <see cref="GameObject.FindComponents{T}"/>, which leaves inactive objects out).
     /// </summary>
     public List<T> FindComponentsIncludingInactive<T>() where T : class
