@@ -158,7 +158,7 @@ internal static class Crowd
             var look = Rotations.LookRotation(leader - m.Position, Vector3.UnitY);
             m.Rotation = Rotations.Slerp(m.Rotation, look, dt * 5);
             if (MathF.Abs(m.Position.X - leader.X) > m.Limits || MathF.Abs(m.Position.Z - leader.Z) > m.Limits)
-                m.Position = Rotations.MoveTowards(m.Position, leader + new Vector3(m.OffsetX, 0, m.OffsetZ), 7 * dt);
+                m.Position = Vectors.MoveTowards(m.Position, leader + new Vector3(m.OffsetX, 0, m.OffsetZ), 7 * dt);
         }
     }
 

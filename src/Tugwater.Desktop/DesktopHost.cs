@@ -27,7 +27,9 @@ public static class DesktopHost
             Console.Error.WriteLine($"tugwater: {problem}");
             return 2;
         }
-        return options.Headless ? RunHeadless(options, registerScenes) : RunWindow(options, registerScenes);
+        // One world for the whole run, made before anything is registered into it.
+        var world = EngineWorld.StartNew();
+        return options.Headless ? RunHeadless(world, options, registerScenes) : RunWindow(world, options, registerScenes);
     }
 
     /// <summary>Why a screenshot could not be saved at that path, checked before the run starts; null when it can.</summary>
@@ -45,13 +47,13 @@ public static class DesktopHost
         return null;
     }
 
-    static void Prepare(DesktopOptions options, Action? registerScenes)
+    static void Prepare(EngineWorld world, DesktopOptions options, Action? registerScenes)
     {
         // The built-in player never plays on a person's progress: without --data-dir it saves nothing.
-        Prefs.Store = options.DataDir is { } dir ? KeyValueStore.Open(dir)
+        world.Store = options.DataDir is { } dir ? KeyValueStore.Open(dir)
                     : options.Autoplay ? KeyValueStore.InMemory()
                     : KeyValueStore.Open(KeyValueStore.DefaultDirectory());
-        if (options.Seed is { } seed) GameRandom.Seed(seed);
+        if (options.Seed is { } seed) world.Random.Seed(seed);
         registerScenes?.Invoke();
         // The engine's demo (a big crowd for the renderer) runs when asked for, or when no game is given.
         if (SceneManager.SceneCount == 0) DemoScene.Register(options.DemoFigures ?? DefaultDemoFigures);
@@ -62,11 +64,11 @@ public static class DesktopHost
 
     // --- headless -------------------------------------------------------------------------------
 
-    static int RunHeadless(DesktopOptions options, Action? registerScenes)
+    static int RunHeadless(EngineWorld world, DesktopOptions options, Action? registerScenes)
     {
-        var host = new HeadlessHost(DefaultWidth, DefaultHeight, 1f / 60f);
+        var host = new HeadlessHost(world, DefaultWidth, DefaultHeight, 1f / 60f);
         AudioSystem.Backend = new SilentAudio();
-        Prepare(options, registerScenes);
+        Prepare(world, options, registerScenes);
         var stats = options.Stats ? new FrameStats(Console.Out) : null;
         host.Open(0);
         while (!TimeToQuit(options))
@@ -80,7 +82,7 @@ public static class DesktopHost
 
     // --- window ---------------------------------------------------------------------------------
 
-    static unsafe int RunWindow(DesktopOptions options, Action? registerScenes)
+    static unsafe int RunWindow(EngineWorld world, DesktopOptions options, Action? registerScenes)
     {
         Raylib.SetTraceLogCallback(&RaylibLog);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -101,7 +103,7 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(60);
 
-        var window = new Window(options);
+        var window = new Window(world, options);
         try
         {
             return window.Run(registerScenes);
@@ -122,7 +124,7 @@ public static class DesktopHost
     }
 
     /// <summary>One window's run: the frame renderer, input, sound, screenshot and statistics.</summary>
-    sealed class Window(DesktopOptions options) : IDisposable
+    sealed class Window(EngineWorld world, DesktopOptions options) : IDisposable
     {
         readonly DesktopInput input = new();
         FrameRenderer? frame;
@@ -133,14 +135,13 @@ public static class DesktopHost
 
         public int Run(Action? registerScenes)
         {
-            GameLoop.Reset();
             Application.IsHeadless = false;
             FollowWindowSize();
             frame = new FrameRenderer();
             audio = RaylibAudio.TryOpen();
             Rendering.Backend = frame;
             AudioSystem.Backend = audio is null ? new SilentAudio() : audio;
-            Prepare(options, registerScenes);
+            Prepare(world, options, registerScenes);
             GameLoop.Draw = Draw;
             stats = options.Stats ? new FrameStats(Console.Out) : null;
 
@@ -152,7 +153,7 @@ public static class DesktopHost
                 FollowWindowSize();
                 input.Poll();
                 // The built-in player runs on fixed frames, so a seeded run in the window replays the headless one exactly.
-                GameLoop.RunFrame(first || options.Autoplay ? 1f / 60f : Raylib.GetFrameTime());
+                world.RunFrame(first || options.Autoplay ? 1f / 60f : Raylib.GetFrameTime());
                 first = false;
                 stats?.Frame(frame.DrawCalls);
                 if (TimeToQuit(options)) break;

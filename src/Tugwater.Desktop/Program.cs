@@ -23,7 +23,6 @@ public static class Program
         IReadOnlyList<LevelLayout> layouts;
         try
         {
-            GameContent.RegisterTemplates();
             layouts = GameContent.LoadLevels(GameContent.DefaultLevelsFolder);
         }
         catch (LevelFileException e)

@@ -79,20 +79,30 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public void Update(IReadOnlyList<AudioSource> sources) { }
 }
 
+/// <summary>A world's audio sources and the backend they play through, reached through <see cref="AudioSystem"/>.</summary>
+internal sealed class AudioRegistry
+{
+    readonly List<AudioSource> sources = new();
+
+    public IAudioBackend Backend { get; set; } = new RecordingAudioBackend();
+    public IReadOnlyList<AudioSource> Sources => sources;
+
+    internal void Add(AudioSource s) => sources.Add(s);
+    internal void Remove(AudioSource s) => sources.Remove(s);
+    internal void Update() => Backend.Update(sources);
+}
+
 public static class AudioSystem
 {
-    static readonly List<AudioSource> sources = new();
-
-    public static IAudioBackend Backend { get; set; } = new RecordingAudioBackend();
-    public static IReadOnlyList<AudioSource> Sources => sources;
-
-    internal static void Add(AudioSource s) => sources.Add(s);
-    internal static void Remove(AudioSource s) => sources.Remove(s);
-    internal static void Update() => Backend.Update(sources);
-
-    internal static void Reset()
+    public static IAudioBackend Backend
     {
-        sources.Clear();
-        Backend = new RecordingAudioBackend();
+        get => EngineWorld.Current.audio.Backend;
+        set => EngineWorld.Current.audio.Backend = value;
     }
+
+    public static IReadOnlyList<AudioSource> Sources => EngineWorld.Current.audio.Sources;
+
+    internal static void Add(AudioSource s) => EngineWorld.Current.audio.Add(s);
+    internal static void Remove(AudioSource s) => EngineWorld.Current.audio.Remove(s);
+    internal static void Update() => EngineWorld.Current.audio.Update();
 }

@@ -36,8 +36,9 @@ internal static class Cloner
     {
         if (!EngineObject.IsAlive(original)) throw new ArgumentException("cannot copy a destroyed object");
         var cx = CopyContext.Rent();
+        var objects = EngineWorld.Current.objects;
 
-        World.BeginBatch();
+        objects.BeginBatch();
         try
         {
             var root = CopyTree(original, null, cx);
@@ -47,7 +48,7 @@ internal static class Cloner
 
             var targetScene = parent is not null ? parent.GameObject.Scene : SceneManager.ActiveScene;
             if (parent is not null) root.Transform.SetParent(parent, false);
-            else if (targetScene is not null) World.MoveToScene(root, targetScene);
+            else if (targetScene is not null) objects.MoveToScene(root, targetScene);
 
             if (position is { } p) root.Transform.Position = p;
             if (rotation is { } r) root.Transform.Rotation = r;
@@ -56,7 +57,7 @@ internal static class Cloner
         finally
         {
             CopyContext.Return(cx);
-            World.EndBatch();
+            objects.EndBatch();
         }
     }
 
@@ -93,7 +94,8 @@ internal static class Cloner
     }
 
     // The same few templates are copied over and over: their copies share one name string instead of each
-    // building its own. Entries are replaced whole, so a reader never sees half of one.
+    // building its own. Entries are replaced whole, so a reader never sees half of one. Only names are
+    // kept, so the cache serves every world.
     sealed class NameEntry(string original, string copy)
     {
         public readonly string Original = original;

@@ -43,10 +43,10 @@ public abstract class EngineObject
     }
 
     /// <summary>Destroys at the end of this frame (or after <paramref name="delay"/> seconds of game time).</summary>
-    public static void Destroy(EngineObject? obj, float delay = 0f) => World.Destroy(obj, delay);
+    public static void Destroy(EngineObject? obj, float delay = 0f) => EngineWorld.Current.objects.Destroy(obj, delay);
 
     /// <summary>Destroys now, inside this call.</summary>
-    public static void DestroyImmediate(EngineObject? obj) => World.DestroyNow(obj);
+    public static void DestroyImmediate(EngineObject? obj) => EngineWorld.Current.objects.DestroyNow(obj);
 
     /// <summary>Keeps the root of <paramref name="obj"/> alive across scene loads.</summary>
     public static void DontDestroyOnLoad(EngineObject obj) => SceneManager.MarkPersistent(obj);

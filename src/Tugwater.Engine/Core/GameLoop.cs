@@ -12,69 +12,54 @@ public enum FrameStep { Input, FirstFrame, Physics, Update, Navigation, Tweens, 
 public static class GameLoop
 {
     /// <summary>Called once a frame at the drawing step (the desktop host draws here).</summary>
-    public static Action? Draw { get; set; }
-
-    /// <summary>Forgets the whole world: every object, scene, asset, timer and pending step.</summary>
-    public static void Reset()
+    public static Action? Draw
     {
-        World.Reset();
-        SceneManager.Reset();
-        Time.Reset();
-        Input.Reset();
-        Sequences.Reset();
-        Tweens.Reset();
-        Physics.Reset();
-        Navigation.Reset();
-        AudioSystem.Reset();
-        Rendering.Reset();
-        UISystem.Reset();
-        EventSystem.Reset();
-        Resources.Reset();
-        Application.Reset();
-        Vibration.Reset();
-        Analytics.Reset();
-        Draw = null;
+        get => EngineWorld.Current.draw;
+        set => EngineWorld.Current.draw = value;
     }
 
     /// <summary>
     /// Told when each step of a frame ends (the benchmark's profile, the soak's counts); null costs nothing.
-    /// It outlives <see cref="Reset"/>, so it can be set before a host starts its world.
+    /// It belongs to no world, so it can be set before a host makes its world and outlives it.
     /// </summary>
     public static Action<FrameStep>? StepDone { get; set; }
 
-    public static void RunFrame(float realSeconds)
+    /// <summary>Runs one frame of the current world.</summary>
+    public static void RunFrame(float realSeconds) => EngineWorld.Current.RunFrame(realSeconds);
+
+    internal static void Run(EngineWorld w, float realSeconds)
     {
         var probe = StepDone;
-        Time.BeginFrame(realSeconds);
-        Input.BeginFrame();
-        EventSystem.Process();
+        w.time.BeginFrame(realSeconds);
+        w.input.BeginFrame();
+        w.pointers.Process();
         probe?.Invoke(FrameStep.Input);
-        World.RunStarts();
+        w.objects.RunStarts();
         probe?.Invoke(FrameStep.FirstFrame);
-        Physics.Simulate(Time.DeltaTime);
+        Physics.Simulate(w.time.DeltaTime);
         probe?.Invoke(FrameStep.Physics);
-        World.RunUpdates();
+        w.objects.RunUpdates();
         probe?.Invoke(FrameStep.Update);
-        Navigation.Step(Time.DeltaTime);
+        w.navigation.Step(w.time.DeltaTime);
         probe?.Invoke(FrameStep.Navigation);
-        Tweens.Update(Time.DeltaTime);
+        w.tweens.Update(w.time.DeltaTime);
         probe?.Invoke(FrameStep.Tweens);
-        Sequences.Update();
+        w.sequences.Update();
         probe?.Invoke(FrameStep.Sequences);
-        World.RunLateUpdates();
+        w.objects.RunLateUpdates();
         probe?.Invoke(FrameStep.LateUpdate);
-        AudioSystem.Update();
-        Draw?.Invoke();
+        w.audio.Update();
+        w.draw?.Invoke();
         probe?.Invoke(FrameStep.Draw);
-        World.CompleteDestructions();
-        SceneManager.CompletePendingLoad();
-        Rendering.Clean();
+        w.objects.CompleteDestructions();
+        w.scenes.CompletePendingLoad();
+        w.rendering.Clean();
         probe?.Invoke(FrameStep.EndOfFrame);
     }
 
     /// <summary>Live objects in the loaded scenes.</summary>
-    public static int ObjectCount => World.ObjectCount;
+    public static int ObjectCount => EngineWorld.Current.ObjectCount;
 
     /// <summary>Behaviours with a per-frame or late step.</summary>
-    public static int BehaviourCount => World.BehaviourCount;
+    public static int BehaviourCount => EngineWorld.Current.BehaviourCount;
 }

@@ -28,7 +28,7 @@ public sealed class GameObject : EngineObject
         Transform.GameObject = this;
         components.Add(Transform);
         this.scene = scene;
-        if (scene is not null) World.AddObject(this);
+        if (scene is not null) EngineWorld.Current.objects.AddObject(this);
         if (parent is not null) Transform.SetParent(parent, false);
     }
 
@@ -56,7 +56,8 @@ public sealed class GameObject : EngineObject
     public bool ActiveSelf => activeSelf;
 
     // Active flags and parents change rarely while the frame loop asks about them for every behaviour:
-    // the answer is kept until any object anywhere is switched or moved to another parent.
+    // the answer is kept until any object anywhere is switched or moved to another parent. The counter
+    // only invalidates those answers, so one for the whole process serves every world.
     static int hierarchyVersion;
     int cachedVersion = -1;
     bool cachedActive;
@@ -82,7 +83,7 @@ public sealed class GameObject : EngineObject
         if (activeSelf == value) return;
         activeSelf = value;
         HierarchyChanged();
-        if (value && scene is not null && ActiveInHierarchy) World.OnActivated(this);
+        if (value && scene is not null && ActiveInHierarchy) EngineWorld.Current.objects.OnActivated(this);
     }
 
     public int ComponentCount => components.Count;
@@ -97,7 +98,7 @@ public sealed class GameObject : EngineObject
         var c = (Component)(Activator.CreateInstance(type, nonPublic: true)
                             ?? throw new InvalidOperationException($"cannot create {type}"));
         Attach(c);
-        if (scene is not null) World.Register(c);
+        if (scene is not null) EngineWorld.Current.objects.Register(c);
         return c;
     }
 
@@ -155,17 +156,20 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>The first live, active object of that name in the loaded scenes.</summary>
-    public static GameObject? Find(string name) => World.Find(o => o.Name == name);
+    public static GameObject? Find(string name) => EngineWorld.Current.objects.Find(o => o.Name == name);
 
     /// <summary>The first live, active object with that tag in the loaded scenes.</summary>
-    public static GameObject? FindWithTag(string tag) => World.Find(o => o.CompareTag(tag));
+    public static GameObject? FindWithTag(string tag) => EngineWorld.Current.objects.Find(o => o.CompareTag(tag));
 
-    public static List<GameObject> FindAllWithTag(string tag) => World.FindAll(o => o.CompareTag(tag));
+    public static List<GameObject> FindAllWithTag(string tag) => EngineWorld.Current.objects.FindAll(o => o.CompareTag(tag));
 
-    /// <summary>Adds every live component of that type on an active object of the loaded scenes to <paramref name="results"/>.</summary>
+    /// <summary>
+    /// Adds every live component of that type on an active object of the loaded scenes to <paramref name="results"/>.
+    /// Inactive objects are left out (<see cref="HeadlessHost.FindComponentsIncludingInactive{T}"/> takes them too).
+    /// </summary>
     public static void FindComponents<T>(List<T> results) where T : class
     {
-        foreach (var o in World.objects)
+        foreach (var o in EngineWorld.Current.objects.objects)
             if (!o.destroyed && o.ActiveInHierarchy && o.GetComponent<T>() is { } c) results.Add(c);
     }
 }

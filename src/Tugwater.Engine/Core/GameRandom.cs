@@ -3,18 +3,35 @@ using System.Numerics;
 namespace Tugwater.Engine;
 
 /// <summary>
-/// The shared random source. Float draws include both ends, whole-number draws exclude the upper bound.
+/// The shared random source of the current world. Float draws include both ends, whole-number draws exclude the upper bound.
 /// Seedable, and the same on every machine (xoshiro128**), so a seeded run repeats exactly.
 /// </summary>
 public static class GameRandom
 {
-    static uint s0, s1, s2, s3;
+    public static int LastSeed => EngineWorld.Current.Random.LastSeed;
 
-    static GameRandom() => Seed(Environment.TickCount);
+    public static void Seed(int seed) => EngineWorld.Current.Random.Seed(seed);
 
-    public static int LastSeed { get; private set; }
+    /// <summary>A float from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
+    public static float Range(float min, float max) => EngineWorld.Current.Random.Range(min, max);
 
-    public static void Seed(int seed)
+    /// <summary>A whole number from <paramref name="min"/> up to but not including <paramref name="max"/>; min when the range is empty.</summary>
+    public static int Range(int min, int max) => EngineWorld.Current.Random.Range(min, max);
+
+    /// <summary>A float in 0..1, both included.</summary>
+    public static float Value => EngineWorld.Current.Random.Value;
+}
+
+/// <summary>A seedable random source (xoshiro128**): float draws include both ends, whole-number draws exclude the upper bound.</summary>
+public sealed class RandomSource
+{
+    uint s0, s1, s2, s3;
+
+    public RandomSource(int seed) => Seed(seed);
+
+    public int LastSeed { get; private set; }
+
+    public void Seed(int seed)
     {
         LastSeed = seed;
         ulong x = (ulong)(uint)seed;
@@ -31,7 +48,7 @@ public static class GameRandom
         return z ^ (z >> 31);
     }
 
-    static uint Next()
+    uint Next()
     {
         uint result = BitOperations.RotateLeft(s1 * 5, 7) * 9;
         uint t = s1 << 9;
@@ -42,14 +59,14 @@ public static class GameRandom
     }
 
     /// <summary>A float from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
-    public static float Range(float min, float max)
+    public float Range(float min, float max)
     {
         float u = (Next() >> 8) / 16777215f; // 0..1 inclusive
         return min + (max - min) * u;
     }
 
     /// <summary>A whole number from <paramref name="min"/> up to but not including <paramref name="max"/>; min when the range is empty.</summary>
-    public static int Range(int min, int max)
+    public int Range(int min, int max)
     {
         if (max <= min) return min;
         ulong span = (ulong)((long)max - min);
@@ -57,5 +74,5 @@ public static class GameRandom
     }
 
     /// <summary>A float in 0..1, both included.</summary>
-    public static float Value => Range(0f, 1f);
+    public float Value => Range(0f, 1f);
 }

@@ -163,7 +163,7 @@ public class Transform : Component
         newParent?.children.Add(this);
         GameObject.HierarchyChanged();
         if (newParent is not null && newParent.GameObject.scene != GameObject.scene)
-            World.MoveToScene(GameObject, newParent.GameObject.scene);
+            EngineWorld.Current.objects.MoveToScene(GameObject, newParent.GameObject.scene);
 
         if (worldPositionStays)
         {
@@ -177,7 +177,7 @@ public class Transform : Component
             }
         }
         MarkDirty();
-        if (!wasActive && GameObject.scene is not null && GameObject.ActiveInHierarchy) World.OnActivated(GameObject);
+        if (!wasActive && GameObject.scene is not null && GameObject.ActiveInHierarchy) EngineWorld.Current.objects.OnActivated(GameObject);
     }
 
     public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? 0;

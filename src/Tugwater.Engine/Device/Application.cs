@@ -6,18 +6,20 @@ public enum RuntimePlatform { Desktop, Android, IPhone, Editor }
 public static class Application
 {
     /// <summary>The platform the game believes it runs on; tests may pretend another.</summary>
-    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
+    public static RuntimePlatform Platform
+    {
+        get => EngineWorld.Current.platform;
+        set => EngineWorld.Current.platform = value;
+    }
 
-    public static bool IsHeadless { get; set; }
+    public static bool IsHeadless
+    {
+        get => EngineWorld.Current.isHeadless;
+        set => EngineWorld.Current.isHeadless = value;
+    }
 
     /// <summary>Set when the game asked to stop; the host leaves after the current frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => EngineWorld.Current.quitRequested;
 
-    public static void Quit() => QuitRequested = true;
-
-    internal static void Reset()
-    {
-        QuitRequested = false;
-        Platform = RuntimePlatform.Desktop;
-    }
+    public static void Quit() => EngineWorld.Current.quitRequested = true;
 }

@@ -19,7 +19,11 @@ public static class Vibration
     public const int LightMilliseconds = 25;
     public const int MediumMilliseconds = 50;
 
-    public static IVibrator Device { get; set; } = new NoVibrator();
+    public static IVibrator Device
+    {
+        get => EngineWorld.Current.vibrator;
+        set => EngineWorld.Current.vibrator = value;
+    }
 
     public static void LightTap() => Tap(LightMilliseconds);
     public static void MediumTap() => Tap(MediumMilliseconds);
@@ -28,17 +32,13 @@ public static class Vibration
     {
         if (Device.IsSupported) Device.Vibrate(ms);
     }
-
-    internal static void Reset() => Device = new NoVibrator();
 }
 
 /// <summary>The analytics service. It sends nothing anywhere: it only records, locally, that it was started.</summary>
 public static class Analytics
 {
-    public static int InitializeCount { get; private set; }
+    public static int InitializeCount => EngineWorld.Current.analyticsStarts;
     public static bool IsInitialized => InitializeCount > 0;
 
-    public static void Initialize() => InitializeCount++;
-
-    internal static void Reset() => InitializeCount = 0;
+    public static void Initialize() => EngineWorld.Current.analyticsStarts++;
 }

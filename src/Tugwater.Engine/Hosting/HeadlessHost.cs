@@ -7,26 +7,39 @@ namespace Tugwater.Engine;
 /// the command line's --headless drive it: step frames or seconds, press, move and release pointers
 /// at screen positions, press keys, and find objects.
 /// </summary>
-public sealed class HeadlessHost
+/// <remarks>
+/// A host drives one <see cref="EngineWorld"/>, which it makes current. Disposing of the host retires
+/// that world (its objects count as destroyed); a fresh one becomes current in its place.
+/// </remarks>
+public sealed class HeadlessHost : IDisposable
 {
     readonly List<Key> releaseAfterFrame = new();
 
+    /// <summary>Starts a fresh world in place of the current one (which is retired) and drives it.</summary>
     public HeadlessHost(int screenWidth = 540, int screenHeight = 960, float frameTime = 1f / 60f)
+        : this(EngineWorld.StartNew(), screenWidth, screenHeight, frameTime) { }
+
+    /// <summary>Drives <paramref name="world"/>, made current now; the world that was current is left as it is.</summary>
+    public HeadlessHost(EngineWorld world, int screenWidth = 540, int screenHeight = 960, float frameTime = 1f / 60f)
     {
-        GameLoop.Reset();
-        Application.IsHeadless = true;
-        Screen.Width = screenWidth;
-        Screen.Height = screenHeight;
+        ArgumentNullException.ThrowIfNull(world);
+        world.MakeCurrent();
+        World = world;
+        world.isHeadless = true;
+        world.screenWidth = screenWidth;
+        world.screenHeight = screenHeight;
         FrameTime = frameTime;
-        Prefs.Store = KeyValueStore.InMemory();
     }
+
+    /// <summary>The world this host runs.</summary>
+    public EngineWorld World { get; }
 
     public float FrameTime { get; set; }
 
     public long Frames { get; private set; }
 
     /// <summary>Registers and opens the first scene now.</summary>
-    public void Open(int buildIndex) => SceneManager.LoadNow(buildIndex);
+    public void Open(int buildIndex) => World.scenes.LoadNow(buildIndex);
 
     public void Step(int frames = 1)
     {
@@ -57,26 +70,26 @@ public sealed class HeadlessHost
 
     void StepOnce(float seconds)
     {
-        GameLoop.RunFrame(seconds);
+        World.RunFrame(seconds);
         Frames++;
-        foreach (var k in releaseAfterFrame) Input.SetKey(k, false);
+        foreach (var k in releaseAfterFrame) World.input.SetKey(k, false);
         releaseAfterFrame.Clear();
     }
 
     // --- input ------------------------------------------------------------------------------
 
-    public void PointerDown(Vector2 screen, int pointerId = 0) => Input.PointerDown(pointerId, screen);
-    public void PointerMove(Vector2 screen, int pointerId = 0) => Input.PointerMove(pointerId, screen);
-    public void PointerUp(Vector2 screen, int pointerId = 0) => Input.PointerUp(pointerId, screen);
+    public void PointerDown(Vector2 screen, int pointerId = 0) => World.input.PointerDown(pointerId, screen);
+    public void PointerMove(Vector2 screen, int pointerId = 0) => World.input.PointerMove(pointerId, screen);
+    public void PointerUp(Vector2 screen, int pointerId = 0) => World.input.PointerUp(pointerId, screen);
 
     /// <summary>The key goes down for the next frame and up after it.</summary>
     public void PressKey(Key key)
     {
-        Input.SetKey(key, true);
+        World.input.SetKey(key, true);
         releaseAfterFrame.Add(key);
     }
 
-    public void HoldKey(Key key, bool down) => Input.SetKey(key, down);
+    public void HoldKey(Key key, bool down) => World.input.SetKey(key, down);
 
     /// <summary>Presses and releases the pointer on the centre of a UI element, one frame apart.</summary>
     public void Click(RectTransform element, int pointerId = 0)
@@ -90,22 +103,32 @@ public sealed class HeadlessHost
 
     // --- finding ----------------------------------------------------------------------------
 
-    public GameObject? Find(string name) => GameObject.Find(name);
-    public GameObject? FindWithTag(string tag) => GameObject.FindWithTag(tag);
+    public GameObject? Find(string name) => World.objects.Find(o => o.Name == name);
+    public GameObject? FindWithTag(string tag) => World.objects.Find(o => o.CompareTag(tag));
 
     /// <summary>The first live component of that type on an active object, or none.</summary>
     public T? FindComponent<T>() where T : class
     {
-        foreach (var o in World.objects)
+        foreach (var o in World.objects.objects)
             if (!o.destroyed && o.ActiveInHierarchy && o.GetComponent<T>() is { } c) return c;
         return null;
     }
 
-    public List<T> FindComponents<T>() where T : class
+    /// <summary>
+    /// Each live object's first live component of that type, over the loaded scenes, active objects or not
+    /// (unlike <see cref="GameObject.FindComponents{T}"/>, which leaves inactive objects out).
+    /// </summary>
+    public List<T> FindComponentsIncludingInactive<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var o in World.objects)
+        foreach (var o in World.objects.objects)
             if (!o.destroyed && o.GetComponent<T>() is { } c) list.Add(c);
         return list;
     }
+
+    /// <summary>The same as <see cref="FindComponentsIncludingInactive{T}"/>: inactive objects are included.</summary>
+    public List<T> FindComponents<T>() where T : class => FindComponentsIncludingInactive<T>();
+
+    /// <summary>Retires the host's world; a fresh world becomes current in its place.</summary>
+    public void Dispose() => World.Retire();
 }

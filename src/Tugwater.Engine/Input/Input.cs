@@ -16,31 +16,25 @@ public enum PointerAction { Down, Move, Up }
 /// <summary>One thing a finger or the mouse did, in screen pixels with y growing downwards.</summary>
 public readonly record struct PointerEvent(int PointerId, PointerAction Action, Vector2 Position);
 
-/// <summary>
-/// Keyboard state and the pointer events of this frame. Hosts feed it between frames; a key pressed and
-/// released between two frames still counts as went-down in the next one.
-/// </summary>
-public static class Input
+/// <summary>A world's keys and pointer events, read through <see cref="Input"/>.</summary>
+internal sealed class InputState
 {
     static readonly int keyCount = Enum.GetValues<Key>().Length;
-    static bool[] held = new bool[keyCount];
-    static bool[] pressedSinceLastFrame = new bool[keyCount];
-    static bool[] releasedSinceLastFrame = new bool[keyCount];
-    static bool[] downThisFrame = new bool[keyCount];
-    static bool[] upThisFrame = new bool[keyCount];
-    static List<PointerEvent> incoming = new(16);
-    static List<PointerEvent> frameEvents = new(16);
+    bool[] held = new bool[keyCount];
+    bool[] pressedSinceLastFrame = new bool[keyCount];
+    bool[] releasedSinceLastFrame = new bool[keyCount];
+    bool[] downThisFrame = new bool[keyCount];
+    bool[] upThisFrame = new bool[keyCount];
+    List<PointerEvent> incoming = new(16);
+    List<PointerEvent> frameEvents = new(16);
 
-    public static bool GetKey(Key key) => held[(int)key];
-    public static bool GetKeyDown(Key key) => downThisFrame[(int)key];
-    public static bool GetKeyUp(Key key) => upThisFrame[(int)key];
+    public bool GetKey(Key key) => held[(int)key];
+    public bool GetKeyDown(Key key) => downThisFrame[(int)key];
+    public bool GetKeyUp(Key key) => upThisFrame[(int)key];
 
-    /// <summary>The pointer events handed over for this frame, in the order they happened.</summary>
-    public static IReadOnlyList<PointerEvent> PointerEvents => frameEvents;
+    public IReadOnlyList<PointerEvent> PointerEvents => frameEvents;
 
-    // --- host side --------------------------------------------------------------------------
-
-    public static void SetKey(Key key, bool down)
+    public void SetKey(Key key, bool down)
     {
         int k = (int)key;
         if (down && !held[k]) pressedSinceLastFrame[k] = true;
@@ -48,11 +42,11 @@ public static class Input
         held[k] = down;
     }
 
-    public static void PointerDown(int id, Vector2 position) => incoming.Add(new PointerEvent(id, PointerAction.Down, position));
-    public static void PointerMove(int id, Vector2 position) => incoming.Add(new PointerEvent(id, PointerAction.Move, position));
-    public static void PointerUp(int id, Vector2 position) => incoming.Add(new PointerEvent(id, PointerAction.Up, position));
+    public void PointerDown(int id, Vector2 position) => incoming.Add(new PointerEvent(id, PointerAction.Down, position));
+    public void PointerMove(int id, Vector2 position) => incoming.Add(new PointerEvent(id, PointerAction.Move, position));
+    public void PointerUp(int id, Vector2 position) => incoming.Add(new PointerEvent(id, PointerAction.Up, position));
 
-    internal static void BeginFrame()
+    internal void BeginFrame()
     {
         (downThisFrame, pressedSinceLastFrame) = (pressedSinceLastFrame, downThisFrame);
         (upThisFrame, releasedSinceLastFrame) = (releasedSinceLastFrame, upThisFrame);
@@ -61,22 +55,44 @@ public static class Input
         (frameEvents, incoming) = (incoming, frameEvents);
         incoming.Clear();
     }
+}
 
-    internal static void Reset()
-    {
-        held = new bool[keyCount];
-        pressedSinceLastFrame = new bool[keyCount];
-        releasedSinceLastFrame = new bool[keyCount];
-        downThisFrame = new bool[keyCount];
-        upThisFrame = new bool[keyCount];
-        incoming.Clear();
-        frameEvents.Clear();
-    }
+/// <summary>
+/// Keyboard state and the pointer events of this frame. Hosts feed it between frames; a key pressed and
+/// released between two frames still counts as went-down in the next one.
+/// </summary>
+public static class Input
+{
+    public static bool GetKey(Key key) => EngineWorld.Current.input.GetKey(key);
+    public static bool GetKeyDown(Key key) => EngineWorld.Current.input.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => EngineWorld.Current.input.GetKeyUp(key);
+
+    /// <summary>The pointer events handed over for this frame, in the order they happened.</summary>
+    public static IReadOnlyList<PointerEvent> PointerEvents => EngineWorld.Current.input.PointerEvents;
+
+    // --- host side --------------------------------------------------------------------------
+
+    public static void SetKey(Key key, bool down) => EngineWorld.Current.input.SetKey(key, down);
+
+    public static void PointerDown(int id, Vector2 position) => EngineWorld.Current.input.PointerDown(id, position);
+    public static void PointerMove(int id, Vector2 position) => EngineWorld.Current.input.PointerMove(id, position);
+    public static void PointerUp(int id, Vector2 position) => EngineWorld.Current.input.PointerUp(id, position);
+
+    internal static void BeginFrame() => EngineWorld.Current.input.BeginFrame();
 }
 
 /// <summary>The size of the window (or of the pretended screen, headless) in pixels.</summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 540;
-    public static int Height { get; set; } = 960;
+    public static int Width
+    {
+        get => EngineWorld.Current.screenWidth;
+        set => EngineWorld.Current.screenWidth = value;
+    }
+
+    public static int Height
+    {
+        get => EngineWorld.Current.screenHeight;
+        set => EngineWorld.Current.screenHeight = value;
+    }
 }

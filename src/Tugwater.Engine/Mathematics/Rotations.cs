@@ -168,19 +168,6 @@ public static class Rotations
         return s * (1f + b0 * (1f + b1 * (1f + b2 * (1f + b3 * (1f + b4 * (1f + b5 * (1f + b6 * (1f + b7))))))));
     }
 
-    public static Vector3 Lerp(Vector3 from, Vector3 to, float t) =>
-        Vector3.Lerp(from, to, Math.Clamp(t, 0f, 1f));
-
-    /// <summary>Moves <paramref name="current"/> towards <paramref name="target"/> by at most <paramref name="maxDistance"/>, stopping on it.</summary>
-    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
-    {
-        var d = target - current;
-        float sq = d.LengthSquared();
-        if (sq == 0f || (maxDistance >= 0f && sq <= maxDistance * maxDistance)) return target;
-        float dist = MathF.Sqrt(sq);
-        return current + d / dist * maxDistance;
-    }
-
     public static float Angle(Quaternion a, Quaternion b)
     {
         float dot = MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f);

@@ -17,7 +17,7 @@ public sealed class NavAgent : Component
     public float AngularSpeed = 720f;
     public bool UpdateRotation = true;
     /// <summary>A disabled agent stands still and keeps its destination.</summary>
-    public bool Enabled = true;
+    public bool Enabled { get; set; } = true;
 
     // Walking state; a copy starts without a path.
     [NoCopy] internal int slot = -1;
@@ -48,7 +48,7 @@ public sealed class NavAgent : Component
         {
             if (!hasPath || cornerCount == 0) return 0f;
             var p = Transform.Position;
-            return Navigation.PathLength(new Vector2(p.X, p.Z), corners, cornerIndex, cornerCount);
+            return NavigationSystem.PathLength(new Vector2(p.X, p.Z), corners, cornerIndex, cornerCount);
         }
     }
 
@@ -56,17 +56,18 @@ public sealed class NavAgent : Component
     public bool SetDestination(Vector3 target)
     {
         if (destroyed || !float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return false;
-        if (hasPath && target == requested && plannedVersion == Navigation.version) return true;
+        var nav = EngineWorld.Current.navigation;
+        if (hasPath && target == requested && plannedVersion == nav.version) return true;
         requested = target;
-        float moved = Navigation.DistanceXZ(target, plannedFor);
-        bool stale = Time.ElapsedAsDouble - plannedAt >= Navigation.RepathInterval;
-        if (!hasPath || plannedVersion != Navigation.version || moved > Navigation.RepathDistance || (stale && moved > 1e-3f))
+        float moved = NavigationSystem.DistanceXZ(target, plannedFor);
+        bool stale = Time.ElapsedAsDouble - plannedAt >= NavigationSystem.RepathInterval;
+        if (!hasPath || plannedVersion != nav.version || moved > NavigationSystem.RepathDistance || (stale && moved > 1e-3f))
         {
-            Navigation.Plan(this);
+            nav.Plan(this);
             return true;
         }
         // A small move: keep the route and slide its end along.
-        var end = Navigation.ClosestWalkable(new Vector2(target.X, target.Z), Radius);
+        var end = nav.ClosestWalkable(new Vector2(target.X, target.Z), Radius);
         corners[cornerCount - 1] = end;
         destination = new Vector3(end.X, target.Y, end.Y);
         return true;
@@ -85,11 +86,11 @@ public sealed class NavAgent : Component
         Transform.Position = position;
         speed = 0f;
         velocity = Vector3.Zero;
-        if (hasPath) Navigation.Plan(this);
+        if (hasPath) EngineWorld.Current.navigation.Plan(this);
     }
 
-    internal override void OnRegister() => Navigation.Add(this);
-    internal override void OnUnregister() => Navigation.Remove(this);
+    internal override void OnRegister() => EngineWorld.Current.navigation.Add(this);
+    internal override void OnUnregister() => EngineWorld.Current.navigation.Remove(this);
 }
 
 /// <summary>The walkable area of a level: a rectangle on the ground (x, z), in world space.</summary>
@@ -98,8 +99,8 @@ public sealed class NavArea : Component
     public Vector2 Min = new(-10, -10);
     public Vector2 Max = new(10, 10);
 
-    internal override void OnRegister() => Navigation.Add(this);
-    internal override void OnUnregister() => Navigation.Remove(this);
+    internal override void OnRegister() => EngineWorld.Current.navigation.Add(this);
+    internal override void OnUnregister() => EngineWorld.Current.navigation.Remove(this);
 }
 
 /// <summary>
@@ -111,6 +112,6 @@ public sealed class NavObstacle : Component
 {
     public Vector2 Size = Vector2.One;
 
-    internal override void OnRegister() => Navigation.Add(this);
-    internal override void OnUnregister() => Navigation.Remove(this);
+    internal override void OnRegister() => EngineWorld.Current.navigation.Add(this);
+    internal override void OnUnregister() => EngineWorld.Current.navigation.Remove(this);
 }

@@ -2,31 +2,27 @@ using System.Numerics;
 
 namespace Tugwater.Engine;
 
-/// <summary>
-/// Paths over the level's walkable rectangle around box obstacles. A clear segment is walked straight;
-/// otherwise the shortest way runs over the corners of the obstacles, grown by the agent's radius
-/// (a visibility graph searched with A*). A level has a handful of obstacles, so planning stays cheap.
-/// </summary>
-public static class Navigation
+/// <summary>A world's agents, walkable areas and obstacles, and the planner's scratch, reached through <see cref="Navigation"/>.</summary>
+internal sealed class NavigationSystem(GameClock time)
 {
     internal const float RepathDistance = 0.25f;
     internal const double RepathInterval = 0.3;
     // Corners sit this far outside the grown obstacles, so a path along an edge does not graze it.
     const float CornerMargin = 0.05f;
 
-    static readonly List<NavAgent> agents = new(64);
-    static readonly List<NavArea> areas = new(4);
-    static readonly List<NavObstacle> obstacles = new(32);
-    internal static int version = 1;
+    readonly List<NavAgent> agents = new(64);
+    readonly List<NavArea> areas = new(4);
+    readonly List<NavObstacle> obstacles = new(32);
+    internal int version = 1;
 
     // Planning scratch, reused.
-    static Obstacle[] obs = new Obstacle[32];
-    static int obsCount;
-    static Vector2[] nodes = new Vector2[130];
-    static float[] cost = new float[130];
-    static int[] prev = new int[130];
-    static bool[] closed = new bool[130];
-    static int[] chain = new int[130];
+    Obstacle[] obs = new Obstacle[32];
+    int obsCount;
+    Vector2[] nodes = new Vector2[130];
+    float[] cost = new float[130];
+    int[] prev = new int[130];
+    bool[] closed = new bool[130];
+    int[] chain = new int[130];
 
     struct Obstacle
     {
@@ -34,16 +30,16 @@ public static class Navigation
         public Vector2 H;         // half size, grown by the agent's radius
     }
 
-    public static int AgentCount => agents.Count;
+    public int AgentCount => agents.Count;
 
-    internal static void Add(NavAgent a)
+    internal void Add(NavAgent a)
     {
         if (a.slot >= 0) return;
         a.slot = agents.Count;
         agents.Add(a);
     }
 
-    internal static void Remove(NavAgent a)
+    internal void Remove(NavAgent a)
     {
         int s = a.slot;
         if (s < 0 || s >= agents.Count || agents[s] != a) return;
@@ -57,13 +53,13 @@ public static class Navigation
         a.slot = -1;
     }
 
-    internal static void Add(NavArea a) { areas.Add(a); version++; }
-    internal static void Remove(NavArea a) { if (areas.Remove(a)) version++; }
-    internal static void Add(NavObstacle o) { obstacles.Add(o); version++; }
-    internal static void Remove(NavObstacle o) { if (obstacles.Remove(o)) version++; }
+    internal void Add(NavArea a) { areas.Add(a); version++; }
+    internal void Remove(NavArea a) { if (areas.Remove(a)) version++; }
+    internal void Add(NavObstacle o) { obstacles.Add(o); version++; }
+    internal void Remove(NavObstacle o) { if (obstacles.Remove(o)) version++; }
 
     /// <summary>The level's walkable rectangle: the most recently added live area, or none (the ground is open).</summary>
-    public static NavArea? Area
+    public NavArea? Area
     {
         get
         {
@@ -74,7 +70,7 @@ public static class Navigation
     }
 
     /// <summary>The nearest point an agent of that radius can stand on: inside the area, outside every obstacle.</summary>
-    public static Vector3 ClosestWalkablePoint(Vector3 point, float radius = 0f)
+    public Vector3 ClosestWalkablePoint(Vector3 point, float radius = 0f)
     {
         var p = ClosestWalkable(new Vector2(point.X, point.Z), radius);
         return new Vector3(p.X, point.Y, p.Y);
@@ -83,7 +79,7 @@ public static class Navigation
     // --- moving -----------------------------------------------------------------------------
 
     /// <summary>Moves every enabled agent along its path by this frame's time.</summary>
-    internal static void Step(float deltaTime)
+    internal void Step(float deltaTime)
     {
         if (!(deltaTime > 0f)) return;
         for (int i = 0; i < agents.Count; i++)
@@ -178,7 +174,7 @@ public static class Navigation
     // --- planning ---------------------------------------------------------------------------
 
     /// <summary>Plans the agent's path from where it stands to its requested point.</summary>
-    internal static void Plan(NavAgent a)
+    internal void Plan(NavAgent a)
     {
         var target = a.requested;
         var p3 = a.Transform.Position;
@@ -200,7 +196,7 @@ public static class Navigation
         a.hasPath = true;
         a.destination = new Vector3(goal.X, target.Y, goal.Y);
         a.plannedFor = target;
-        a.plannedAt = Time.ElapsedAsDouble;
+        a.plannedAt = time.ElapsedAsDouble;
         a.plannedVersion = version;
     }
 
@@ -211,7 +207,7 @@ public static class Navigation
     }
 
     /// <summary>A* over start, goal and the grown obstacles' corners; edges are tested as they are needed.</summary>
-    static bool SearchCorners(NavAgent a, Vector2 start, Vector2 goal)
+    bool SearchCorners(NavAgent a, Vector2 start, Vector2 goal)
     {
         int n = 2;
         EnsureNodes(2 + obsCount * 4);
@@ -262,7 +258,7 @@ public static class Navigation
         return true;
     }
 
-    static void AddNode(ref int n, Vector2 p)
+    void AddNode(ref int n, Vector2 p)
     {
         // Corners off the walkable ground (outside the area or inside another obstacle) are no way round.
         if (!InsideArea(p, currentRadius)) return;
@@ -271,7 +267,7 @@ public static class Navigation
         nodes[n++] = p;
     }
 
-    static void EnsureNodes(int count)
+    void EnsureNodes(int count)
     {
         if (nodes.Length >= count) return;
         int size = Math.Max(count, nodes.Length * 2);
@@ -282,9 +278,9 @@ public static class Navigation
         chain = new int[size];
     }
 
-    static float currentRadius;
+    float currentRadius;
 
-    static void PrepareObstacles(float radius)
+    void PrepareObstacles(float radius)
     {
         currentRadius = radius;
         obsCount = 0;
@@ -312,13 +308,13 @@ public static class Navigation
     }
 
     /// <summary>The nearest point to p an agent of that radius can stand on.</summary>
-    internal static Vector2 ClosestWalkable(Vector2 p, float radius)
+    internal Vector2 ClosestWalkable(Vector2 p, float radius)
     {
         PrepareObstacles(MathF.Max(0f, radius));
         return Walkable(p, currentRadius);
     }
 
-    static Vector2 Walkable(Vector2 p, float radius)
+    Vector2 Walkable(Vector2 p, float radius)
     {
         p = ClampToArea(p, radius);
         // Pushing out of one obstacle may land in a neighbour: a few rounds settle it.
@@ -342,7 +338,7 @@ public static class Navigation
         return p;
     }
 
-    static Vector2 ClampToArea(Vector2 p, float radius)
+    Vector2 ClampToArea(Vector2 p, float radius)
     {
         var area = Area;
         if (area is null) return p;
@@ -350,7 +346,7 @@ public static class Navigation
         return Vector2.Clamp(p, lo, hi);
     }
 
-    static bool InsideArea(Vector2 p, float radius)
+    bool InsideArea(Vector2 p, float radius)
     {
         var area = Area;
         if (area is null) return true;
@@ -375,7 +371,7 @@ public static class Navigation
     }
 
     /// <summary>True when the segment crosses no grown obstacle's inside (running along an edge is fine).</summary>
-    static bool SegmentClear(Vector2 a, Vector2 b)
+    bool SegmentClear(Vector2 a, Vector2 b)
     {
         for (int i = 0; i < obsCount; i++)
             if (Crosses(ref obs[i], a, b)) return false;
@@ -403,14 +399,23 @@ public static class Navigation
         if (tb < t1) t1 = tb;
         return t0 < t1;
     }
+}
 
-    internal static void Reset()
-    {
-        foreach (var a in agents) a.slot = -1;
-        agents.Clear();
-        areas.Clear();
-        obstacles.Clear();
-        obsCount = 0;
-        version++;
-    }
+/// <summary>
+/// Paths over the level's walkable rectangle around box obstacles. A clear segment is walked straight;
+/// otherwise the shortest way runs over the corners of the obstacles, grown by the agent's radius
+/// (a visibility graph searched with A*). A level has a handful of obstacles, so planning stays cheap.
+/// </summary>
+public static class Navigation
+{
+    public static int AgentCount => EngineWorld.Current.navigation.AgentCount;
+
+    /// <summary>The level's walkable rectangle: the most recently added live area, or none (the ground is open).</summary>
+    public static NavArea? Area => EngineWorld.Current.navigation.Area;
+
+    /// <summary>The nearest point an agent of that radius can stand on: inside the area, outside every obstacle.</summary>
+    public static Vector3 ClosestWalkablePoint(Vector3 point, float radius = 0f) =>
+        EngineWorld.Current.navigation.ClosestWalkablePoint(point, radius);
+
+    internal static void Step(float deltaTime) => EngineWorld.Current.navigation.Step(deltaTime);
 }

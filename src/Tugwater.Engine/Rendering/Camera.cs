@@ -28,7 +28,11 @@ public sealed class RenderTexture(int width, int height, int depthBits = 24)
     public byte[] Pixels { get; } = new byte[checked(width * height * 4)];
 
     /// <summary>The render target that reads copy from; null is the screen.</summary>
-    public static RenderTexture? Active { get; set; }
+    public static RenderTexture? Active
+    {
+        get => EngineWorld.Current.rendering.ActiveTexture;
+        set => EngineWorld.Current.rendering.ActiveTexture = value;
+    }
 }
 
 /// <summary>A CPU-side image of RGBA pixels (rows from the top) that can be filled from the active target and saved as PNG.</summary>

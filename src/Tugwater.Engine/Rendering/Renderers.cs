@@ -17,7 +17,7 @@ public sealed class Mesh(string name, Vector3[] vertices, int[] triangles)
 /// <summary>Draws its object. It holds a shared material and, once asked for it, its own instance.</summary>
 public abstract class Renderer : Component
 {
-    public bool Enabled = true;
+    public bool Enabled { get; set; } = true;
     public bool CastShadow = true;
     Material? shared;
     [NoCopy] bool ownsInstance;
@@ -83,7 +83,7 @@ public sealed class TextMesh : Component
     public Color Color = Color.White;
     /// <summary>Height of a capital letter in world units.</summary>
     public float CharacterSize = 1f;
-    public bool Enabled = true;
+    public bool Enabled { get; set; } = true;
 
     internal override void OnRegister() => Rendering.Add(this);
     internal override void OnUnregister() => Rendering.Remove(this);

@@ -29,24 +29,27 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     public (byte[] Pixels, int Width, int Height) ReadScreen() => (new byte[Screen.Width * Screen.Height * 4], Screen.Width, Screen.Height);
 }
 
-/// <summary>The registry of everything drawable, read by the drawing backend each frame.</summary>
-public static class Rendering
+/// <summary>A world's drawables, cameras and drawing backend, reached through <see cref="Rendering"/>.</summary>
+internal sealed class RenderRegistry
 {
-    static readonly List<Renderer> renderers = new(1024);
-    static readonly List<TextMesh> texts = new();
-    static readonly List<ParticleEmitter> emitters = new();
-    static readonly List<Camera> cameras = new();
-    static readonly List<PostProcessVolume> volumes = new();
-    static bool dirty;
+    readonly List<Renderer> renderers = new(1024);
+    readonly List<TextMesh> texts = new();
+    readonly List<ParticleEmitter> emitters = new();
+    readonly List<Camera> cameras = new();
+    readonly List<PostProcessVolume> volumes = new();
+    bool dirty;
 
-    public static IRenderBackend Backend { get; set; } = new HeadlessRenderBackend();
+    public IRenderBackend Backend { get; set; } = new HeadlessRenderBackend();
 
-    public static IReadOnlyList<Renderer> Renderers { get { Clean(); return renderers; } }
-    public static IReadOnlyList<TextMesh> Texts { get { Clean(); return texts; } }
-    public static IReadOnlyList<ParticleEmitter> Emitters { get { Clean(); return emitters; } }
-    public static IReadOnlyList<PostProcessVolume> Volumes { get { Clean(); return volumes; } }
+    /// <summary>The render target that reads copy from (<see cref="RenderTexture.Active"/>); null is the screen.</summary>
+    public RenderTexture? ActiveTexture { get; set; }
 
-    public static Camera? MainCamera
+    public IReadOnlyList<Renderer> Renderers { get { Clean(); return renderers; } }
+    public IReadOnlyList<TextMesh> Texts { get { Clean(); return texts; } }
+    public IReadOnlyList<ParticleEmitter> Emitters { get { Clean(); return emitters; } }
+    public IReadOnlyList<PostProcessVolume> Volumes { get { Clean(); return volumes; } }
+
+    public Camera? MainCamera
     {
         get
         {
@@ -57,20 +60,20 @@ public static class Rendering
         }
     }
 
-    internal static void RenderCamera(Camera camera)
+    internal void RenderCamera(Camera camera)
     {
         if (camera.TargetTexture is { } rt) Backend.RenderToTexture(camera, rt);
     }
 
-    internal static void Add(Renderer r) => renderers.Add(r);
-    internal static void Add(TextMesh t) => texts.Add(t);
-    internal static void Add(ParticleEmitter e) => emitters.Add(e);
-    internal static void Add(Camera c) => cameras.Add(c);
-    internal static void Add(PostProcessVolume v) => volumes.Add(v);
-    internal static void Remove(Component c) => dirty = true;
+    internal void Add(Renderer r) => renderers.Add(r);
+    internal void Add(TextMesh t) => texts.Add(t);
+    internal void Add(ParticleEmitter e) => emitters.Add(e);
+    internal void Add(Camera c) => cameras.Add(c);
+    internal void Add(PostProcessVolume v) => volumes.Add(v);
+    internal void Remove(Component c) => dirty = true;
 
     /// <summary>Forgets destroyed drawables; the frame loop calls it once a frame, so nothing piles up without a window.</summary>
-    internal static void Clean()
+    internal void Clean()
     {
         if (!dirty) return;
         dirty = false;
@@ -80,12 +83,32 @@ public static class Rendering
         cameras.RemoveAll(static c => c.destroyed);
         volumes.RemoveAll(static v => v.destroyed);
     }
+}
 
-    internal static void Reset()
+/// <summary>The registry of everything drawable, read by the drawing backend each frame.</summary>
+public static class Rendering
+{
+    public static IRenderBackend Backend
     {
-        renderers.Clear(); texts.Clear(); emitters.Clear(); cameras.Clear(); volumes.Clear();
-        dirty = false;
-        Backend = new HeadlessRenderBackend();
-        RenderTexture.Active = null;
+        get => EngineWorld.Current.rendering.Backend;
+        set => EngineWorld.Current.rendering.Backend = value;
     }
+
+    public static IReadOnlyList<Renderer> Renderers => EngineWorld.Current.rendering.Renderers;
+    public static IReadOnlyList<TextMesh> Texts => EngineWorld.Current.rendering.Texts;
+    public static IReadOnlyList<ParticleEmitter> Emitters => EngineWorld.Current.rendering.Emitters;
+    public static IReadOnlyList<PostProcessVolume> Volumes => EngineWorld.Current.rendering.Volumes;
+
+    public static Camera? MainCamera => EngineWorld.Current.rendering.MainCamera;
+
+    internal static void RenderCamera(Camera camera) => EngineWorld.Current.rendering.RenderCamera(camera);
+
+    internal static void Add(Renderer r) => EngineWorld.Current.rendering.Add(r);
+    internal static void Add(TextMesh t) => EngineWorld.Current.rendering.Add(t);
+    internal static void Add(ParticleEmitter e) => EngineWorld.Current.rendering.Add(e);
+    internal static void Add(Camera c) => EngineWorld.Current.rendering.Add(c);
+    internal static void Add(PostProcessVolume v) => EngineWorld.Current.rendering.Add(v);
+    internal static void Remove(Component c) => EngineWorld.Current.rendering.Remove(c);
+
+    internal static void Clean() => EngineWorld.Current.rendering.Clean();
 }

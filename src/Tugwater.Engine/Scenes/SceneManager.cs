@@ -15,72 +15,61 @@ public sealed class Scene
     public override string ToString() => $"scene '{Name}' ({BuildIndex})";
 }
 
-/// <summary>Scenes are registered by build index and name with a builder that makes their objects.</summary>
-public static class SceneManager
+/// <summary>A world's registered scenes, the loaded one and a requested load, reached through <see cref="SceneManager"/>.</summary>
+internal sealed class SceneRegistry(ObjectRegistry objects)
 {
     sealed record Entry(int BuildIndex, string Name, Action Build);
 
-    static readonly List<Entry> registered = new();
-    static Entry? pendingLoad;
-    static Scene active = new("Untitled", 0);
-    static Scene persistent = new("DontDestroyOnLoad", -1);
+    readonly List<Entry> registered = new();
+    Entry? pendingLoad;
+    Scene active = new("Untitled", 0);
+    readonly Scene persistent = new("DontDestroyOnLoad", -1);
 
-    public static Scene ActiveScene => active;
-    internal static Scene PersistentScene => persistent;
-    public static int LoadCount { get; private set; }
+    public Scene ActiveScene => active;
+    internal Scene PersistentScene => persistent;
+    public int LoadCount { get; private set; }
 
-    internal static void Reset()
-    {
-        registered.Clear();
-        pendingLoad = null;
-        active = new Scene("Untitled", 0);
-        persistent = new Scene("DontDestroyOnLoad", -1);
-        LoadCount = 0;
-    }
-
-    public static void Register(int buildIndex, string name, Action build)
+    public void Register(int buildIndex, string name, Action build)
     {
         registered.RemoveAll(e => e.BuildIndex == buildIndex || e.Name == name);
         registered.Add(new Entry(buildIndex, name, build));
     }
 
-    public static int SceneCount => registered.Count;
+    public int SceneCount => registered.Count;
 
-    /// <summary>Loads the scene at the end of this frame, in place of the current one.</summary>
-    public static void LoadScene(int buildIndex) =>
+    public void LoadScene(int buildIndex) =>
         pendingLoad = registered.Find(e => e.BuildIndex == buildIndex)
                       ?? throw new ArgumentException($"no scene with build index {buildIndex}");
 
-    public static void LoadScene(string name) =>
+    public void LoadScene(string name) =>
         pendingLoad = registered.Find(e => e.Name == name)
                       ?? throw new ArgumentException($"no scene named '{name}'");
 
-    internal static bool HasPendingLoad => pendingLoad is not null;
+    internal bool HasPendingLoad => pendingLoad is not null;
 
-    /// <summary>Loads a scene now: used by hosts to open the first scene, and at the end of a frame.</summary>
-    public static void LoadNow(int buildIndex)
+    public void LoadNow(int buildIndex)
     {
         LoadScene(buildIndex);
         CompletePendingLoad();
     }
 
-    internal static void CompletePendingLoad()
+    internal void CompletePendingLoad()
     {
         var entry = pendingLoad;
         if (entry is null) return;
         pendingLoad = null;
-        World.DestroyScene(active);
+        objects.DestroyScene(active);
         active = new Scene(entry.Name, entry.BuildIndex);
         LoadCount++;
-        World.BeginBatch();
+        objects.BeginBatch();
         try { entry.Build(); }
-        finally { World.EndBatch(); }
+        finally { objects.EndBatch(); }
         // A scene load is the moment to collect: the old scene is garbage now, and a collection later, in
         // the middle of play (a gate's burst of copies), would have to promote it all.
         GC.Collect();
     }
 
-    internal static void MarkPersistent(EngineObject obj)
+    internal void MarkPersistent(EngineObject obj)
     {
         var go = obj switch
         {
@@ -90,6 +79,32 @@ public static class SceneManager
         };
         var root = go.Transform.Root.GameObject;
         if (root.scene is null) throw new InvalidOperationException("a template is outside every scene already");
-        World.MoveToScene(root, persistent);
+        objects.MoveToScene(root, persistent);
     }
+}
+
+/// <summary>Scenes are registered by build index and name with a builder that makes their objects.</summary>
+public static class SceneManager
+{
+    public static Scene ActiveScene => EngineWorld.Current.scenes.ActiveScene;
+    internal static Scene PersistentScene => EngineWorld.Current.scenes.PersistentScene;
+    public static int LoadCount => EngineWorld.Current.scenes.LoadCount;
+
+    public static void Register(int buildIndex, string name, Action build) => EngineWorld.Current.scenes.Register(buildIndex, name, build);
+
+    public static int SceneCount => EngineWorld.Current.scenes.SceneCount;
+
+    /// <summary>Loads the scene at the end of this frame, in place of the current one.</summary>
+    public static void LoadScene(int buildIndex) => EngineWorld.Current.scenes.LoadScene(buildIndex);
+
+    public static void LoadScene(string name) => EngineWorld.Current.scenes.LoadScene(name);
+
+    internal static bool HasPendingLoad => EngineWorld.Current.scenes.HasPendingLoad;
+
+    /// <summary>Loads a scene now: used by hosts to open the first scene, and at the end of a frame.</summary>
+    public static void LoadNow(int buildIndex) => EngineWorld.Current.scenes.LoadNow(buildIndex);
+
+    internal static void CompletePendingLoad() => EngineWorld.Current.scenes.CompletePendingLoad();
+
+    internal static void MarkPersistent(EngineObject obj) => EngineWorld.Current.scenes.MarkPersistent(obj);
 }

@@ -20,20 +20,15 @@ public sealed class Coroutine
     public bool IsRunning => !Done;
 }
 
-/// <summary>
-/// Timed sequences: a step, a wait, the next step. Each resumes on a frame after its wait has passed,
-/// after that frame's tweens. A sequence stops when its owner is destroyed or its object made inactive.
-/// </summary>
-public static class Sequences
+/// <summary>A world's running timed sequences, reached through <see cref="Sequences"/>.</summary>
+internal sealed class SequenceRunner(GameClock time)
 {
-    static readonly List<Coroutine> running = new(64);
-    static bool anyDone;
+    readonly List<Coroutine> running = new(64);
+    bool anyDone;
 
-    public static int RunningCount => running.Count;
+    public int RunningCount => running.Count;
 
-    internal static void Reset() { running.Clear(); anyDone = false; }
-
-    internal static Coroutine Start(Behaviour owner, IEnumerator routine)
+    internal Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         var c = new Coroutine { Routine = routine, Owner = owner };
         running.Add(c);
@@ -41,24 +36,24 @@ public static class Sequences
         return c;
     }
 
-    internal static void Stop(Coroutine? c)
+    internal void Stop(Coroutine? c)
     {
         if (c is null || c.Done) return;
         c.Done = true;
         anyDone = true;
     }
 
-    internal static void StopAll(Behaviour owner)
+    internal void StopAll(Behaviour owner)
     {
         foreach (var c in running)
             if (c.Owner == owner) Stop(c);
     }
 
-    internal static void Update()
+    internal void Update()
     {
         int n = running.Count;
-        double now = Time.ElapsedAsDouble + Time.Epsilon;
-        long frame = Time.FrameCount;
+        double now = time.ElapsedAsDouble + Time.Epsilon;
+        long frame = time.FrameCount;
         for (int i = 0; i < n; i++)
         {
             var c = running[i];
@@ -76,19 +71,33 @@ public static class Sequences
 
     static bool OwnerRuns(Coroutine c) => !c.Owner.destroyed && c.Owner.GameObject.ActiveInHierarchy;
 
-    static void Advance(Coroutine c)
+    void Advance(Coroutine c)
     {
         if (!c.Routine.MoveNext()) { Stop(c); return; }
         switch (c.Routine.Current)
         {
             case WaitForSeconds w:
-                c.ResumeAt = Time.ElapsedAsDouble + w.Seconds;
-                c.ResumeFrame = Time.FrameCount + 1;
+                c.ResumeAt = time.ElapsedAsDouble + w.Seconds;
+                c.ResumeFrame = time.FrameCount + 1;
                 break;
             default: // null or anything else: the next frame
                 c.ResumeAt = 0;
-                c.ResumeFrame = Time.FrameCount + 1;
+                c.ResumeFrame = time.FrameCount + 1;
                 break;
         }
     }
+}
+
+/// <summary>
+/// Timed sequences: a step, a wait, the next step. Each resumes on a frame after its wait has passed,
+/// after that frame's tweens. A sequence stops when its owner is destroyed or its object made inactive.
+/// </summary>
+public static class Sequences
+{
+    public static int RunningCount => EngineWorld.Current.sequences.RunningCount;
+
+    internal static Coroutine Start(Behaviour owner, IEnumerator routine) => EngineWorld.Current.sequences.Start(owner, routine);
+    internal static void Stop(Coroutine? c) => EngineWorld.Current.sequences.Stop(c);
+    internal static void StopAll(Behaviour owner) => EngineWorld.Current.sequences.StopAll(owner);
+    internal static void Update() => EngineWorld.Current.sequences.Update();
 }

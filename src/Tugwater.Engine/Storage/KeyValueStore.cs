@@ -164,7 +164,11 @@ public sealed class KeyValueStore
 /// <summary>The game's key-value store; hosts open the real one, tests get one in memory.</summary>
 public static class Prefs
 {
-    public static KeyValueStore Store { get; set; } = KeyValueStore.InMemory();
+    public static KeyValueStore Store
+    {
+        get => EngineWorld.Current.Store;
+        set => EngineWorld.Current.Store = value;
+    }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => Store.SetInt(key, value);

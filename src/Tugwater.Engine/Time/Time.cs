@@ -1,5 +1,35 @@
 namespace Tugwater.Engine;
 
+/// <summary>A world's clock, read through <see cref="Time"/>.</summary>
+internal sealed class GameClock
+{
+    float timeScale = 1f;
+
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public float MaximumDeltaTime { get; set; } = 0.1f;
+
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0 || !float.IsFinite(value) ? throw new ArgumentOutOfRangeException(nameof(value)) : value;
+    }
+
+    public double ElapsedAsDouble { get; private set; }
+    public double UnscaledElapsed { get; private set; }
+    public long FrameCount { get; private set; }
+
+    internal void BeginFrame(float realSeconds)
+    {
+        if (!float.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
+        UnscaledDeltaTime = MathF.Min(realSeconds, MaximumDeltaTime);
+        DeltaTime = UnscaledDeltaTime * timeScale;
+        ElapsedAsDouble += DeltaTime;
+        UnscaledElapsed += UnscaledDeltaTime;
+        FrameCount++;
+    }
+}
+
 /// <summary>Game time: scaled frame time with a cap on one frame, unscaled time, and the global time scale.</summary>
 public static class Time
 {
@@ -9,46 +39,31 @@ public static class Time
     /// <summary>Seconds of one physics step.</summary>
     public const float FixedDeltaTime = 0.02f;
 
-    static float timeScale = 1f;
-
     /// <summary>Scaled, capped duration of the last frame in seconds.</summary>
-    public static float DeltaTime { get; private set; }
+    public static float DeltaTime => EngineWorld.Current.time.DeltaTime;
 
     /// <summary>Duration of the last frame in seconds, capped but not scaled.</summary>
-    public static float UnscaledDeltaTime { get; private set; }
+    public static float UnscaledDeltaTime => EngineWorld.Current.time.UnscaledDeltaTime;
 
     /// <summary>The longest frame the game will simulate; a stalled frame is simulated as this long.</summary>
-    public static float MaximumDeltaTime { get; set; } = 0.1f;
+    public static float MaximumDeltaTime
+    {
+        get => EngineWorld.Current.time.MaximumDeltaTime;
+        set => EngineWorld.Current.time.MaximumDeltaTime = value;
+    }
 
     public static float TimeScale
     {
-        get => timeScale;
-        set => timeScale = value < 0 || !float.IsFinite(value) ? throw new ArgumentOutOfRangeException(nameof(value)) : value;
+        get => EngineWorld.Current.time.TimeScale;
+        set => EngineWorld.Current.time.TimeScale = value;
     }
 
     /// <summary>Scaled seconds since the game started.</summary>
-    public static double ElapsedAsDouble { get; private set; }
-    public static float Elapsed => (float)ElapsedAsDouble;
+    public static double ElapsedAsDouble => EngineWorld.Current.time.ElapsedAsDouble;
+    public static float Elapsed => (float)EngineWorld.Current.time.ElapsedAsDouble;
 
-    public static double UnscaledElapsed { get; private set; }
-    public static long FrameCount { get; private set; }
+    public static double UnscaledElapsed => EngineWorld.Current.time.UnscaledElapsed;
+    public static long FrameCount => EngineWorld.Current.time.FrameCount;
 
-    internal static void Reset()
-    {
-        timeScale = 1f;
-        DeltaTime = UnscaledDeltaTime = 0;
-        ElapsedAsDouble = UnscaledElapsed = 0;
-        FrameCount = 0;
-        MaximumDeltaTime = 0.1f;
-    }
-
-    internal static void BeginFrame(float realSeconds)
-    {
-        if (!float.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
-        UnscaledDeltaTime = MathF.Min(realSeconds, MaximumDeltaTime);
-        DeltaTime = UnscaledDeltaTime * timeScale;
-        ElapsedAsDouble += DeltaTime;
-        UnscaledElapsed += UnscaledDeltaTime;
-        FrameCount++;
-    }
+    internal static void BeginFrame(float realSeconds) => EngineWorld.Current.time.BeginFrame(realSeconds);
 }

@@ -2,31 +2,21 @@ using System.Numerics;
 
 namespace Tugwater.Engine;
 
-/// <summary>
-/// The tween system. Tweens advance once per frame on scaled game time, in the order they were started,
-/// so a later-started tween on the same property wins in a frame. A tween takes its first step on the
-/// frame after the one that made it, like a timed sequence's wait, and completes in the frame where its
-/// time reaches the duration (within <see cref="Time.Epsilon"/>), so equal waits and tweens end together.
-/// A tween whose target is destroyed ends quietly, without its completion step. Running tweens allocate
-/// nothing; ended tween objects are pooled and reused.
-/// </summary>
-public static class Tweens
+/// <summary>A world's running tweens and the pool of ended ones, reached through <see cref="Tweens"/>.</summary>
+internal sealed class TweenRunner(GameClock time)
 {
-    const float Overshoot = 1.70158f;
     // Euler angles read back this close below 360 are float noise around 0, not nearly a whole turn.
     const float WholeTurnNoise = 1e-3f;
 
-    static readonly List<Tween> running = new(256);
-    static readonly Stack<Tween> pool = new(256);
-    static int activeCount;
-    static bool anyEnded;
-    static int generation; // bumped by Reset, so a loop in progress notices the world went away
+    readonly List<Tween> running = new(256);
+    readonly Stack<Tween> pool = new(256);
+    int activeCount;
+    bool anyEnded;
+    int generation; // bumped by Retire, so a loop in progress notices the world went away
 
-    public static int ActiveCount => activeCount;
+    public int ActiveCount => activeCount;
 
-    /// <summary>Kills every tween of <paramref name="target"/>; returns how many. Without <paramref name="complete"/> no completion step runs.</summary>
-    /// <remarks>Tweens started by completion steps during this call are not killed by it.</remarks>
-    public static int Kill(object target, bool complete = false)
+    public int Kill(object target, bool complete = false)
     {
         if (target is null) return 0;
         int gen = generation, n = running.Count, killed = 0;
@@ -40,7 +30,7 @@ public static class Tweens
         return killed;
     }
 
-    internal static void Kill(Tween tween, bool complete)
+    internal void Kill(Tween tween, bool complete)
     {
         if (!tween.active) return;
         // An endless tween has no end to jump to: completing it only stops it.
@@ -48,7 +38,7 @@ public static class Tweens
         else End(tween);
     }
 
-    internal static Tween Start(Component target, TweenProperty property, Vector4 from, Vector4 to, float duration)
+    internal Tween Start(Component target, TweenProperty property, Vector4 from, Vector4 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
         var t = pool.Count > 0 ? pool.Pop() : new Tween();
@@ -58,7 +48,7 @@ public static class Tweens
         return t;
     }
 
-    internal static Tween StartRotation(Transform target, Vector3 toEuler, float duration, RotateMode mode)
+    internal Tween StartRotation(Transform target, Vector3 toEuler, float duration, RotateMode mode)
     {
         var current = target.Rotation;
         Vector3 fromEuler = default;
@@ -76,10 +66,10 @@ public static class Tweens
 
     static float UnNoise(float degrees) => degrees > 360f - WholeTurnNoise ? 0f : degrees;
 
-    internal static void Update(float deltaTime)
+    internal void Update(float deltaTime)
     {
         if (running.Count == 0) return;
-        long frame = Time.FrameCount;
+        long frame = time.FrameCount;
         int gen = generation;
         // Tweens started during this pass (by completion steps) wait for the next frame anyway.
         int n = running.Count;
@@ -93,7 +83,8 @@ public static class Tweens
         if (anyEnded && gen == generation) Compact();
     }
 
-    internal static void Reset()
+    /// <summary>The world is retired: every tween ends, without its completion step.</summary>
+    internal void Retire()
     {
         generation++;
         foreach (var t in running)
@@ -107,27 +98,6 @@ public static class Tweens
         anyEnded = false;
     }
 
-    /// <summary>The eased fraction for a linear fraction <paramref name="t"/> in 0..1. The default ease is an ease-out (quadratic).</summary>
-    public static float Evaluate(Ease ease, float t)
-    {
-        if (!(t > 0f)) return 0f; // NaN too
-        if (t >= 1f) return 1f;
-        switch (ease)
-        {
-            case Ease.Linear: return t;
-            case Ease.InQuad: return t * t;
-            case Ease.Default:
-            case Ease.OutQuad: return t * (2f - t);
-            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
-            case Ease.InCubic: return t * t * t;
-            case Ease.OutCubic: { float u = 1f - t; return 1f - u * u * u; }
-            case Ease.InOutSine: return 0.5f * (1f - MathF.Cos(MathF.PI * t));
-            case Ease.OutBack: { float u = t - 1f; return 1f + u * u * ((Overshoot + 1f) * u + Overshoot); }
-            case Ease.InBack: return t * t * ((Overshoot + 1f) * t - Overshoot);
-            default: return t;
-        }
-    }
-
     // --- stepping ---------------------------------------------------------------------------
 
     static bool TargetAlive(Tween t)
@@ -136,7 +106,7 @@ public static class Tweens
         return EngineObject.IsAlive(c) && EngineObject.IsAlive(c.GameObject);
     }
 
-    static void Step(Tween t, float dt)
+    void Step(Tween t, float dt)
     {
         t.elapsed += dt;
         float d = t.duration;
@@ -169,11 +139,11 @@ public static class Tweens
     {
         float p = t.duration > 0 ? t.elapsed / t.duration : 1f;
         if (!t.forward) p = 1f - p; // the way back plays the ease in reverse
-        return Evaluate(t.ease, p);
+        return Tweens.Evaluate(t.ease, p);
     }
 
     /// <summary>Jumps to where the last loop ends, ends the tween, then runs its completion step.</summary>
-    static void Finish(Tween t)
+    void Finish(Tween t)
     {
         bool lastForward = t.loopType == LoopType.Restart || (t.loops - 1) % 2 == 0;
         var action = t.onComplete;
@@ -182,7 +152,7 @@ public static class Tweens
         action?.Invoke();
     }
 
-    static void End(Tween t)
+    void End(Tween t)
     {
         t.active = false;
         activeCount--;
@@ -190,7 +160,7 @@ public static class Tweens
     }
 
     // Ended tweens leave the list only here, between passes, so nothing is reused while a pass may still see it.
-    static void Compact()
+    void Compact()
     {
         anyEnded = false;
         int w = 0;
@@ -282,6 +252,56 @@ public static class Tweens
                 r.AnchoredPosition = a;
                 break;
             }
+        }
+    }
+}
+
+/// <summary>
+/// The tween system. Tweens advance once per frame on scaled game time, in the order they were started,
+/// so a later-started tween on the same property wins in a frame. A tween takes its first step on the
+/// frame after the one that made it, like a timed sequence's wait, and completes in the frame where its
+/// time reaches the duration (within <see cref="Time.Epsilon"/>), so equal waits and tweens end together.
+/// A tween whose target is destroyed ends quietly, without its completion step. Running tweens allocate
+/// nothing; ended tween objects are pooled and reused.
+/// </summary>
+public static class Tweens
+{
+    const float Overshoot = 1.70158f;
+
+    public static int ActiveCount => EngineWorld.Current.tweens.ActiveCount;
+
+    /// <summary>Kills every tween of <paramref name="target"/>; returns how many. Without <paramref name="complete"/> no completion step runs.</summary>
+    /// <remarks>Tweens started by completion steps during this call are not killed by it.</remarks>
+    public static int Kill(object target, bool complete = false) => EngineWorld.Current.tweens.Kill(target, complete);
+
+    internal static void Kill(Tween tween, bool complete) => EngineWorld.Current.tweens.Kill(tween, complete);
+
+    internal static Tween Start(Component target, TweenProperty property, Vector4 from, Vector4 to, float duration) =>
+        EngineWorld.Current.tweens.Start(target, property, from, to, duration);
+
+    internal static Tween StartRotation(Transform target, Vector3 toEuler, float duration, RotateMode mode) =>
+        EngineWorld.Current.tweens.StartRotation(target, toEuler, duration, mode);
+
+    internal static void Update(float deltaTime) => EngineWorld.Current.tweens.Update(deltaTime);
+
+    /// <summary>The eased fraction for a linear fraction <paramref name="t"/> in 0..1. The default ease is an ease-out (quadratic).</summary>
+    public static float Evaluate(Ease ease, float t)
+    {
+        if (!(t > 0f)) return 0f; // NaN too
+        if (t >= 1f) return 1f;
+        switch (ease)
+        {
+            case Ease.Linear: return t;
+            case Ease.InQuad: return t * t;
+            case Ease.Default:
+            case Ease.OutQuad: return t * (2f - t);
+            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
+            case Ease.InCubic: return t * t * t;
+            case Ease.OutCubic: { float u = 1f - t; return 1f - u * u * u; }
+            case Ease.InOutSine: return 0.5f * (1f - MathF.Cos(MathF.PI * t));
+            case Ease.OutBack: { float u = t - 1f; return 1f + u * u * ((Overshoot + 1f) * u + Overshoot); }
+            case Ease.InBack: return t * t * ((Overshoot + 1f) * t - Overshoot);
+            default: return t;
         }
     }
 }

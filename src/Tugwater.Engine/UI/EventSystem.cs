@@ -2,24 +2,8 @@ using System.Numerics;
 
 namespace Tugwater.Engine;
 
-/// <summary>
-/// Sends pointer-down to the topmost hit element under the pointer (the handler found on it or its
-/// parents), keeps the pointer's record up to date while it is held, and sends pointer-up and click.
-/// <para>
-/// Hits: a graphic with its raycast flag on, enabled, active, under a canvas, with no canvas group up to
-/// that canvas blocking raycasts, whose <see cref="Graphic.Raycast"/> says yes. The topmost is the one drawn
-/// last: canvases by sorting order then registration, inside a canvas later siblings and children over
-/// earlier ones and their parents.
-/// </para>
-/// <para>
-/// Handlers bubble: from the hit object up, the first object with an enabled handler of each kind takes
-/// that kind (every such handler on it is called). Down, up and click objects are chosen at the press.
-/// Pointer-up goes to the up object whether or not the pointer is still over it, as long as its handlers are
-/// alive. A click follows when the release point hits the same click object. A press for a pointer that
-/// is already held first ends the old press (pointer-up, no click), since its release was never seen.
-/// </para>
-/// </summary>
-public static class EventSystem
+/// <summary>A world's held pointers and the presses they made, reached through <see cref="EventSystem"/>.</summary>
+internal sealed class PointerDispatcher(InputState input, CanvasRegistry canvasRegistry)
 {
     struct Press
     {
@@ -27,12 +11,11 @@ public static class EventSystem
         public GameObject? Down, Up, Click;
     }
 
-    static readonly List<Press> presses = new(4);
+    readonly List<Press> presses = new(4);
 
-    /// <summary>The topmost graphic hit at a screen point (pixels, y down), or none.</summary>
-    public static Graphic? RaycastTop(Vector2 screenPoint)
+    public Graphic? RaycastTop(Vector2 screenPoint)
     {
-        var canvases = UISystem.Canvases;
+        var canvases = canvasRegistry.Canvases;
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var c = canvases[i];
@@ -43,19 +26,17 @@ public static class EventSystem
         return null;
     }
 
-    /// <summary>Pointers currently held down (on an element or on nothing).</summary>
-    public static int HeldPointerCount => presses.Count;
+    public int HeldPointerCount => presses.Count;
 
-    /// <summary>The record of a held pointer, or none.</summary>
-    public static PointerEventData? GetHeld(int pointerId)
+    public PointerEventData? GetHeld(int pointerId)
     {
         int i = IndexOf(pointerId);
         return i < 0 ? null : presses[i].Data;
     }
 
-    internal static void Process()
+    internal void Process()
     {
-        var events = Input.PointerEvents;
+        var events = input.PointerEvents;
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
@@ -68,9 +49,7 @@ public static class EventSystem
         }
     }
 
-    internal static void Reset() => presses.Clear();
-
-    static void Down(int id, Vector2 position)
+    void Down(int id, Vector2 position)
     {
         int old = IndexOf(id);
         if (old >= 0) Release(old, presses[old].Data.ScreenPosition, allowClick: false);
@@ -93,19 +72,19 @@ public static class EventSystem
                 h.OnPointerDown(press.Data);
     }
 
-    static void Move(int id, Vector2 position)
+    void Move(int id, Vector2 position)
     {
         int i = IndexOf(id);
         if (i >= 0) presses[i].Data.ScreenPosition = position;
     }
 
-    static void Up(int id, Vector2 position)
+    void Up(int id, Vector2 position)
     {
         int i = IndexOf(id);
         if (i >= 0) Release(i, position, allowClick: true);
     }
 
-    static void Release(int index, Vector2 position, bool allowClick)
+    void Release(int index, Vector2 position, bool allowClick)
     {
         var press = presses[index];
         presses.RemoveAt(index);
@@ -129,7 +108,7 @@ public static class EventSystem
                 h.OnPointerClick(data);
     }
 
-    static int IndexOf(int id)
+    int IndexOf(int id)
     {
         for (int i = 0; i < presses.Count; i++)
             if (presses[i].Data.PointerId == id) return i;
@@ -165,4 +144,35 @@ public static class EventSystem
         var g = go.GetComponent<Graphic>();
         return g is { RaycastTarget: true, Enabled: true } && g.Raycast(p) ? g : null;
     }
+}
+
+/// <summary>
+/// Sends pointer-down to the topmost hit element under the pointer (the handler found on it or its
+/// parents), keeps the pointer's record up to date while it is held, and sends pointer-up and click.
+/// <para>
+/// Hits: a graphic with its raycast flag on, enabled, active, under a canvas, with no canvas group up to
+/// that canvas blocking raycasts, whose <see cref="Graphic.Raycast"/> says yes. The topmost is the one drawn
+/// last: canvases by sorting order then registration, inside a canvas later siblings and children over
+/// earlier ones and their parents.
+/// </para>
+/// <para>
+/// Handlers bubble: from the hit object up, the first object with an enabled handler of each kind takes
+/// that kind (every such handler on it is called). Down, up and click objects are chosen at the press.
+/// Pointer-up goes to the up object whether or not the pointer is still over it, as long as its handlers are
+/// alive. A click follows when the release point hits the same click object. A press for a pointer that
+/// is already held first ends the old press (pointer-up, no click), since its release was never seen.
+/// </para>
+/// </summary>
+public static class EventSystem
+{
+    /// <summary>The topmost graphic hit at a screen point (pixels, y down), or none.</summary>
+    public static Graphic? RaycastTop(Vector2 screenPoint) => EngineWorld.Current.pointers.RaycastTop(screenPoint);
+
+    /// <summary>Pointers currently held down (on an element or on nothing).</summary>
+    public static int HeldPointerCount => EngineWorld.Current.pointers.HeldPointerCount;
+
+    /// <summary>The record of a held pointer, or none.</summary>
+    public static PointerEventData? GetHeld(int pointerId) => EngineWorld.Current.pointers.GetHeld(pointerId);
+
+    internal static void Process() => EngineWorld.Current.pointers.Process();
 }

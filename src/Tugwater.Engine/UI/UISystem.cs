@@ -204,14 +204,13 @@ public static class UILayout
     }
 }
 
-/// <summary>The canvases, in drawing order: by sorting order, then by registration.</summary>
-public static class UISystem
+/// <summary>A world's canvases, reached through <see cref="UISystem"/>.</summary>
+internal sealed class CanvasRegistry
 {
-    static readonly List<Canvas> registered = new();
-    static readonly List<Canvas> ordered = new();
+    readonly List<Canvas> registered = new();
+    readonly List<Canvas> ordered = new();
 
-    /// <summary>Every registered canvas, the one drawn first (and hit last) first.</summary>
-    public static IReadOnlyList<Canvas> Canvases
+    public IReadOnlyList<Canvas> Canvases
     {
         get
         {
@@ -228,12 +227,7 @@ public static class UISystem
         }
     }
 
-    /// <summary>
-    /// Fills <paramref name="into"/> (cleared first) with the graphics to draw, back to front: canvases in
-    /// drawing order, inside each the hierarchy depth first (a parent before its children, earlier siblings
-    /// first). Inactive objects and disabled graphics are left out; canvas-group alpha is not looked at.
-    /// </summary>
-    public static void CollectDrawOrder(List<Graphic> into)
+    public void CollectDrawOrder(List<Graphic> into)
     {
         into.Clear();
         var list = Canvases;
@@ -253,16 +247,27 @@ public static class UISystem
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into, false);
     }
 
-    internal static void Add(Canvas c)
+    internal void Add(Canvas c)
     {
         if (!registered.Contains(c)) registered.Add(c);
     }
 
-    internal static void Remove(Canvas c) => registered.Remove(c);
+    internal void Remove(Canvas c) => registered.Remove(c);
+}
 
-    internal static void Reset()
-    {
-        registered.Clear();
-        ordered.Clear();
-    }
+/// <summary>The canvases, in drawing order: by sorting order, then by registration.</summary>
+public static class UISystem
+{
+    /// <summary>Every registered canvas, the one drawn first (and hit last) first.</summary>
+    public static IReadOnlyList<Canvas> Canvases => EngineWorld.Current.canvases.Canvases;
+
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with the graphics to draw, back to front: canvases in
+    /// drawing order, inside each the hierarchy depth first (a parent before its children, earlier siblings
+    /// first). Inactive objects and disabled graphics are left out; canvas-group alpha is not looked at.
+    /// </summary>
+    public static void CollectDrawOrder(List<Graphic> into) => EngineWorld.Current.canvases.CollectDrawOrder(into);
+
+    internal static void Add(Canvas c) => EngineWorld.Current.canvases.Add(c);
+    internal static void Remove(Canvas c) => EngineWorld.Current.canvases.Remove(c);
 }

@@ -119,11 +119,11 @@ public partial class Npc : Behaviour
                 isRunning = false;
             }
             if (hasKing && player.isRunning && OutsideSlack(me, k))
-                tr.Position = Rotations.MoveTowards(me, k + new Vector3(offsetX, 0, offsetZ), player.speed * dt);
+                tr.Position = Vectors.MoveTowards(me, k + new Vector3(offsetX, 0, offsetZ), player.speed * dt);
         }
         else if (hasKing && OutsideSlack(me, k))
         {
-            tr.Position = Rotations.MoveTowards(me, k, (enemy!.speed * 2 - 2) * dt);
+            tr.Position = Vectors.MoveTowards(me, k, (enemy!.speed * 2 - 2) * dt);
         }
     }
 

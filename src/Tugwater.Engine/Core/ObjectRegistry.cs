@@ -3,35 +3,27 @@ using System.Runtime.CompilerServices;
 namespace Tugwater.Engine;
 
 /// <summary>
-/// The live world: every scene object, the behaviours the frame loop calls, and pending destructions.
-/// Single-threaded by design, like the rest of the engine.
+/// A world's scene objects, the behaviours the frame loop calls, and pending destructions.
 /// </summary>
-internal static class World
+internal sealed class ObjectRegistry(GameClock time)
 {
-    internal static readonly List<GameObject> objects = new(1024);
-    static readonly List<Behaviour> updaters = new(1024);
-    static readonly List<Behaviour> lateUpdaters = new(64);
-    static readonly List<Behaviour> pendingStart = new(256);
-    static readonly List<EngineObject> destroyQueue = new(64);
-    static readonly List<(EngineObject obj, double at)> delayedDestroys = new(64);
-    static readonly Stack<List<Component>> wakeBatches = new();
-    static readonly Stack<List<Component>> freeBatches = new();
-    static bool compactNeeded;
+    internal readonly List<GameObject> objects = new(1024);
+    readonly List<Behaviour> updaters = new(1024);
+    readonly List<Behaviour> lateUpdaters = new(64);
+    readonly List<Behaviour> pendingStart = new(256);
+    readonly List<EngineObject> destroyQueue = new(64);
+    readonly List<(EngineObject obj, double at)> delayedDestroys = new(64);
+    readonly Stack<List<Component>> wakeBatches = new();
+    readonly Stack<List<Component>> freeBatches = new();
+    bool compactNeeded;
 
-    public static int ObjectCount => objects.Count;
-    public static int BehaviourCount => updaters.Count + lateUpdaters.Count;
+    public int ObjectCount => objects.Count;
+    public int BehaviourCount => updaters.Count + lateUpdaters.Count;
 
-    internal static void Reset()
+    /// <summary>The world is retired: its objects count as destroyed, so references kept from it read as dead.</summary>
+    internal void Retire()
     {
         foreach (var o in objects) MarkTreeDestroyed(o);
-        objects.Clear();
-        updaters.Clear();
-        lateUpdaters.Clear();
-        pendingStart.Clear();
-        destroyQueue.Clear();
-        delayedDestroys.Clear();
-        wakeBatches.Clear();
-        compactNeeded = false;
     }
 
     static void MarkTreeDestroyed(GameObject o)
@@ -43,7 +35,7 @@ internal static class World
     // A gate's copies register thousands of objects in one frame, often before tiered compilation has caught
     // up: the registration steps are compiled fully on first use.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void AddObject(GameObject go)
+    internal void AddObject(GameObject go)
     {
         go.worldIndex = objects.Count;
         objects.Add(go);
@@ -51,7 +43,7 @@ internal static class World
 
     /// <summary>Brings a component into the world: systems see it now; its creation step runs once its object is active.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void Register(Component c)
+    internal void Register(Component c)
     {
         c.OnRegister();
         if (c is Behaviour b)
@@ -65,11 +57,11 @@ internal static class World
 
     /// <summary>Defers creation steps until <see cref="EndBatch"/>, so a whole tree (a copy, a scene) is built before any of them runs.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void BeginBatch() =>
+    internal void BeginBatch() =>
         wakeBatches.Push(freeBatches.Count > 0 ? freeBatches.Pop() : new List<Component>());
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void EndBatch()
+    internal void EndBatch()
     {
         var batch = wakeBatches.Pop();
         for (int i = 0; i < batch.Count; i++)
@@ -82,7 +74,7 @@ internal static class World
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Wake(Component c)
+    void Wake(Component c)
     {
         if (c.woken) return;
         if (wakeBatches.Count > 0) wakeBatches.Peek().Add(c);
@@ -102,7 +94,7 @@ internal static class World
     }
 
     /// <summary>An object became active in the hierarchy: wake what has waited for it.</summary>
-    internal static void OnActivated(GameObject go)
+    internal void OnActivated(GameObject go)
     {
         if (!go.ActiveSelf || go.destroyed) return;
         for (int i = 0; i < go.components.Count; i++)
@@ -113,7 +105,7 @@ internal static class World
 
     /// <summary>Moves a subtree into another scene; a template subtree entering a scene joins the world.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void MoveToScene(GameObject go, Scene? scene)
+    internal void MoveToScene(GameObject go, Scene? scene)
     {
         var old = go.scene;
         if (old == scene) return;
@@ -131,7 +123,7 @@ internal static class World
     // --- frame steps ------------------------------------------------------------------------
 
     /// <summary>First-frame steps; those made during this pass get theirs in the same pass.</summary>
-    internal static void RunStarts()
+    internal void RunStarts()
     {
         if (pendingStart.Count == 0) return;
         bool any = false;
@@ -147,7 +139,7 @@ internal static class World
         if (any) pendingStart.RemoveAll(static b => b.started || b.destroyed);
     }
 
-    internal static void RunUpdates()
+    internal void RunUpdates()
     {
         int n = updaters.Count;
         for (int i = 0; i < n; i++)
@@ -157,7 +149,7 @@ internal static class World
         }
     }
 
-    internal static void RunLateUpdates()
+    internal void RunLateUpdates()
     {
         int n = lateUpdaters.Count;
         for (int i = 0; i < n; i++)
@@ -169,20 +161,20 @@ internal static class World
 
     // --- destruction ------------------------------------------------------------------------
 
-    internal static void Destroy(EngineObject? obj, float delay)
+    internal void Destroy(EngineObject? obj, float delay)
     {
         if (!EngineObject.IsAlive(obj)) return;
         if (obj is Transform) throw new InvalidOperationException("a transform goes with its object: destroy the object");
-        if (delay > 0f) delayedDestroys.Add((obj, Time.ElapsedAsDouble + delay));
+        if (delay > 0f) delayedDestroys.Add((obj, time.ElapsedAsDouble + delay));
         else destroyQueue.Add(obj);
     }
 
     /// <summary>Completes the destructions due this frame: requested ones and delayed ones whose time has come.</summary>
-    internal static void CompleteDestructions()
+    internal void CompleteDestructions()
     {
         if (delayedDestroys.Count > 0)
         {
-            double now = Time.ElapsedAsDouble + Time.Epsilon;
+            double now = time.ElapsedAsDouble + Time.Epsilon;
             for (int i = delayedDestroys.Count - 1; i >= 0; i--)
             {
                 if (delayedDestroys[i].at > now) continue;
@@ -195,7 +187,7 @@ internal static class World
         if (compactNeeded) Compact();
     }
 
-    internal static void DestroyNow(EngineObject? obj)
+    internal void DestroyNow(EngineObject? obj)
     {
         if (!EngineObject.IsAlive(obj)) return;
         switch (obj)
@@ -230,7 +222,7 @@ internal static class World
         if (c.GameObject.scene is not null) c.OnUnregister();
     }
 
-    static void Compact()
+    void Compact()
     {
         compactNeeded = false;
         int w = 0;
@@ -248,7 +240,7 @@ internal static class World
     }
 
     /// <summary>Destroys every object of a scene at once (a scene load).</summary>
-    internal static void DestroyScene(Scene scene)
+    internal void DestroyScene(Scene scene)
     {
         foreach (var o in objects)
             if (!o.destroyed && o.scene == scene && o.Transform.Parent is null) DestroyNow(o);
@@ -259,14 +251,14 @@ internal static class World
 
     // --- queries ----------------------------------------------------------------------------
 
-    internal static GameObject? Find(Func<GameObject, bool> match)
+    internal GameObject? Find(Func<GameObject, bool> match)
     {
         foreach (var o in objects)
             if (!o.destroyed && o.ActiveInHierarchy && match(o)) return o;
         return null;
     }
 
-    internal static List<GameObject> FindAll(Func<GameObject, bool> match)
+    internal List<GameObject> FindAll(Func<GameObject, bool> match)
     {
         var list = new List<GameObject>();
         foreach (var o in objects)
@@ -274,5 +266,5 @@ internal static class World
         return list;
     }
 
-    internal static int PendingDestroyCount => destroyQueue.Count + delayedDestroys.Count;
+    internal int PendingDestroyCount => destroyQueue.Count + delayedDestroys.Count;
 }
