@@ -2,7 +2,7 @@ namespace Tugwater.Engine;
 
 /// <summary>
 /// Everything the engine holds for one run of a game: the scene objects, scenes, clock, input, screen, timed
-/// sequences, tweens, navigation, sound, drawables, canvases, held pointers, resources, application flags,
+/// sequences, tweens, physics, navigation, sound, drawables, canvases, held pointers, resources, application flags,
 /// device services, the random source, the key-value store and the log. The static facades the game calls
 /// (<see cref="Time"/>, <see cref="Input"/>, <see cref="Tweens"/>...) forward to
 /// <see cref="Current"/>. A reset is a new world: <see cref="StartNew"/> retires the old one, whose objects
@@ -11,8 +11,7 @@ namespace Tugwater.Engine;
 public sealed class EngineWorld
 {
     // A plain static, read by every facade call: one world is current for the whole process.
-    // The world of the process start needs no physics reset: nothing has touched physics yet.
-    static EngineWorld current = new(resetPhysics: false);
+    static EngineWorld current = new();
 
     /// <summary>The world the facades read and write.</summary>
     public static EngineWorld Current => current;
@@ -29,6 +28,7 @@ public sealed class EngineWorld
     internal readonly CanvasRegistry canvases = new();
     internal readonly PointerDispatcher pointers;
     internal readonly ResourceStore resources = new();
+    internal readonly PhysicsWorld physics = new();
 
     // Single values: the screen, the application's flags, the device services and the drawing step.
     internal int screenWidth = 540, screenHeight = 960;
@@ -41,9 +41,7 @@ public sealed class EngineWorld
     bool retired;
 
     /// <summary>A fresh, empty world. It is not current until <see cref="MakeCurrent"/>.</summary>
-    public EngineWorld() : this(resetPhysics: true) { }
-
-    EngineWorld(bool resetPhysics)
+    public EngineWorld()
     {
         objects = new ObjectRegistry(time);
         scenes = new SceneRegistry(objects);
@@ -53,7 +51,6 @@ public sealed class EngineWorld
         pointers = new PointerDispatcher(input, canvases);
         // Where warnings go is the process's choice: a new world keeps the sink of the one it follows.
         LogSink = current?.LogSink ?? DefaultLogSink;
-        if (resetPhysics) Physics.Reset(); // physics joins the world at merge
     }
 
     static void DefaultLogSink(string line) => Console.Error.WriteLine(line);
@@ -106,6 +103,7 @@ public sealed class EngineWorld
         retired = true;
         objects.Retire();
         tweens.Retire();
+        physics.Detach();
         if (current == this) current = new EngineWorld();
     }
 

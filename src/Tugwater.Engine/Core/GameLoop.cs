@@ -36,7 +36,7 @@ public static class GameLoop
         probe?.Invoke(FrameStep.Input);
         w.objects.RunStarts();
         probe?.Invoke(FrameStep.FirstFrame);
-        Physics.Simulate(w.time.DeltaTime);
+        w.physics.Simulate(w.time.DeltaTime);
         probe?.Invoke(FrameStep.Physics);
         w.objects.RunUpdates();
         probe?.Invoke(FrameStep.Update);

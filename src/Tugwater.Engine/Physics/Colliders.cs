@@ -9,7 +9,7 @@ namespace Tugwater.Engine;
 public abstract class Collider : Component
 {
     public bool IsTrigger;
-    public bool Enabled = true;
+    public bool Enabled { get; set; } = true;
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center;
 

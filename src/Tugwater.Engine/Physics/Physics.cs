@@ -64,11 +64,4 @@ public static class Physics
 
     /// <summary>One physics step: bodies move, pairs are found, callbacks run.</summary>
     internal static void StepOnce(float dt) => PhysicsWorld.Current.StepOnce(dt);
-
-    /// <summary>A fresh world; the old one lets its colliders and bodies go so they can register again.</summary>
-    internal static void Reset()
-    {
-        PhysicsWorld.Current.Detach();
-        PhysicsWorld.Current = new PhysicsWorld();
-    }
 }

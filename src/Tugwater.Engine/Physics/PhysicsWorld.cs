@@ -9,8 +9,8 @@ namespace Tugwater.Engine;
 /// </summary>
 internal sealed partial class PhysicsWorld
 {
-    /// <summary>The world the static <see cref="Physics"/> facade forwards to.</summary>
-    internal static PhysicsWorld Current = new();
+    /// <summary>The physics the static <see cref="Physics"/> facade forwards to: the current engine world's.</summary>
+    internal static PhysicsWorld Current => EngineWorld.Current.physics;
 
     public Vector3 Gravity = new(0, -9.81f, 0);
     /// <summary>Height of the ground that falling bodies stop on.</summary>
@@ -193,7 +193,7 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Lets go of every collider and body so they can join a fresh world; a step or callback still running here finds nothing left.</summary>
+    /// <summary>Lets go of every collider and body as its world retires; a step or callback still running here finds nothing left.</summary>
     internal void Detach()
     {
         for (int i = 0; i < colliderCount; i++) entries[i].C.slot = -1;
