@@ -21,7 +21,7 @@ internal static class CrowdFixture
 
     static GameHarness Open(int level, Func<LevelLayout, LevelLayout> change)
     {
-        int layout = level <= 5 ? level : (level % 4) switch { 2 => 2, 3 => 3, 0 => 4, _ => 5 };
+        int layout = LevelCycle.LayoutOf(level);
         return new(level, () => GameContent.RegisterLevel(layout, change(Layout(layout)) with { Spawners = new(), Gates = new() }));
     }
 

@@ -51,8 +51,6 @@ public static class SceneryProps
 /// <summary>Registers everything the game loads by path, and the first scene.</summary>
 public static class GameContent
 {
-    public const int LayoutCount = 5;
-
     /// <summary>The level files beside the executable.</summary>
     public static string DefaultLevelsFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
@@ -69,7 +67,7 @@ public static class GameContent
     public static IReadOnlyList<LevelLayout> LoadLevels(string folder)
     {
         var layouts = new List<LevelLayout>();
-        for (int n = 1; n <= LayoutCount; n++)
+        for (int n = 1; n <= LevelCycle.LayoutCount; n++)
         {
             var path = Path.Combine(folder, $"level-{n}.json");
             if (!File.Exists(path)) throw new LevelFileException($"{path}: the level file is missing");
