@@ -38,6 +38,7 @@ public static class Characters
         skin.Build = build;
         skin.SharedMaterial = Palette.NeutralMat;
         var npc = go.AddComponent<Npc>();
+        npc.rb = body;
         npc.capsule = capsule;
         npc.skin = skin;
         npc.allyMat = Palette.AllyMat;

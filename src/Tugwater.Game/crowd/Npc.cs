@@ -59,33 +59,44 @@ public partial class Npc : Behaviour
             }
             Haptics.LightTap();
             Moments.Raise(Moments.Recruit);
-            GetDust();
-            Splash("particles/Splash");
-            GameObject.Tag = "AllyNpc";
-            player = o.GetComponent<PlayerController>();
-            king = o;
-            skin.SharedMaterial = allyMat;
-            Transform.SetParent(lc.allies.Transform, true);
-            isAlly = true;
-            isDone = true;
+            JoinCrowd(o, enemySide: false);
             if (lc.enemy.target == GameObject) lc.enemy.FindNPC();
         }
         if (o.CompareTag("Enemy") && !isDone)
         {
-            GetDust();
-            Splash("particles/EnemySplash");
-            GameObject.Tag = "EnemyNpc";
-            rb.IsKinematic = true;
-            capsule.IsTrigger = false;
-            enemy = o.GetComponent<EnemyAI>();
-            king = o;
-            skin.SharedMaterial = enemyMat;
-            Transform.SetParent(lc.enemies.Transform, true);
-            isEnemy = true;
-            isDone = true;
+            JoinCrowd(o, enemySide: true);
             animator.SetTrigger("Run");
             enemy!.FindNPC();
         }
+    }
+
+    /// <summary>
+    /// Joins the crowd of <paramref name="leader"/>: the dust trail, the side's splash, tag, colour and group.
+    /// Enemy followers turn solid and stop falling: they walk in a pack round their leader.
+    /// </summary>
+    internal void JoinCrowd(GameObject leader, bool enemySide)
+    {
+        GetDust();
+        Splash(enemySide ? "particles/EnemySplash" : "particles/Splash");
+        var lc = LevelManager.instance!.levelContainer;
+        if (enemySide)
+        {
+            GameObject.Tag = "EnemyNpc";
+            rb.IsKinematic = true;
+            capsule.IsTrigger = false;
+            enemy = leader.GetComponent<EnemyAI>();
+        }
+        else
+        {
+            GameObject.Tag = "AllyNpc";
+            player = leader.GetComponent<PlayerController>();
+        }
+        king = leader;
+        skin.SharedMaterial = enemySide ? enemyMat : allyMat;
+        Transform.SetParent((enemySide ? lc.enemies : lc.allies).Transform, true);
+        if (enemySide) isEnemy = true;
+        else isAlly = true;
+        isDone = true;
     }
 
     private void Splash(string path)
