@@ -8,6 +8,7 @@ namespace Tugwater.Game;
 public readonly record struct Spot(float X, float Z)
 {
     public Vector3 At(float y = 0) => new(X, y, Z);
+    public Vector2 Flat => new(X, Z);
     public static Spot operator +(Spot a, Spot b) => new(a.X + b.X, a.Z + b.Z);
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"({X:0.##}, {Z:0.##})");
 }

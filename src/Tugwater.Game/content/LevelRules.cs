@@ -54,17 +54,8 @@ public static class LevelRules
                 throw Fail($"pools[{i}].size", $"must be at least {MinPoolSize} on each side, so every thrown puller lands in the water");
         }
 
-        bool InWater(Spot s, float margin) => l.Pools.Any(p =>
-            MathF.Abs(s.X - p.At.X) < p.Size.X / 2 + margin && MathF.Abs(s.Z - p.At.Z) < p.Size.Z / 2 + margin);
-        bool CrossesWater(Spot a, Spot b, float margin)
-        {
-            for (int k = 0; k <= 40; k++)
-            {
-                float t = k / 40f;
-                if (InWater(new Spot(a.X + (b.X - a.X) * t, a.Z + (b.Z - a.Z) * t), margin)) return true;
-            }
-            return false;
-        }
+        bool InWater(Spot s, float margin) => l.Pools.Any(p => PoolWater.Covers(p.At.Flat, p.Size.Flat / 2, margin, s.Flat));
+        bool CrossesWater(Spot a, Spot b, float margin) => l.Pools.Any(p => PoolWater.Crosses(p.At.Flat, p.Size.Flat / 2, margin, a.Flat, b.Flat, 40));
 
         for (int i = 0; i < l.Ropes.Count; i++)
         {
