@@ -33,9 +33,7 @@ public partial class LevelContainer
     private void Decide(int r)
     {
         Haptics.MediumTap();
-        float enemyPull = EnemyStrOf(r) + EnemyPointsOf(r)[1].Transform.ChildCount;
-        float allyPull = StrOf(r) + AllyPointsOf(r)[1].Transform.ChildCount;
-        bool playerThrown = enemyPull > allyPull; // equal pulls go to the player
+        bool playerThrown = EnemyPull(r) > AllyPull(r); // equal pulls go to the player
         EndedOf(r) = true;
         Plunge(r);
         ClearUp(r);
@@ -53,7 +51,7 @@ public partial class LevelContainer
     private string BodiesPath(int r, bool allySide)
     {
         string side = allySide ? "AllyBodies" : "EnemyBodies";
-        if (r >= 3) return side + "2";
+        if (RopeGeometry.Pool(r) == 2) return side + "2";
         return third ? side + "1" : side;
     }
 

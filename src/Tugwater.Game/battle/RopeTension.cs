@@ -21,9 +21,6 @@ public class RopeTension : Behaviour
     public Transform enemyHandler = null!;
     public float shift;
 
-    /// <summary>Ropes 1 and 3 run along the frame's local x, ropes 2 and 4 along its local z.</summary>
-    public bool AlongX => rope is 1 or 3;
-
     protected override void Update()
     {
         var lc = LevelManager.instance!.levelContainer;
@@ -34,11 +31,7 @@ public class RopeTension : Behaviour
         Place(enemyHandler, HalfLength + shift);
     }
 
-    void Place(Transform handler, float along)
-    {
-        var p = handler.LocalPosition;
-        handler.LocalPosition = AlongX ? new Vector3(along, p.Y, p.Z) : new Vector3(p.X, p.Y, along);
-    }
+    void Place(Transform handler, float along) => handler.LocalPosition = RopeGeometry.WithAlong(rope, handler.LocalPosition, along);
 }
 
 /// <summary>Draws the rope as a cord stretched between its two ends.</summary>
