@@ -105,7 +105,7 @@ public class AutoPlayer : Behaviour
         float bestMargin = float.MaxValue, bestDistance = float.MaxValue;
         // Allies sent off and not yet pulling (no parent): looked up once for all the ropes.
         walking.Clear();
-        foreach (var member in GameObject.FindAllWithTag("AllyNpc"))
+        foreach (var member in GameObject.FindAllWithTag(Tags.AllyNpc))
             if (member.Transform.Parent is null) walking.Add(member.Transform.Position);
         for (int r = 1; r <= 4; r++)
         {

@@ -25,7 +25,7 @@ public partial class LevelContainer
     public void EndGame(bool succes)
     {
         animator = player.GetComponent<Animator>();
-        animator!.SetTrigger(succes ? "Dance" : "Sad");
+        animator!.SetTrigger(succes ? AnimationStates.Dance : AnimationStates.Sad);
         isEnded = true;
         isEnded2 = true;
     }
@@ -126,7 +126,7 @@ public partial class LevelContainer
             enemy.canPlay = false;
             player.canPlay = false;
             animator = player.GetComponent<Animator>();
-            animator!.SetTrigger("Sad");
+            animator!.SetTrigger(AnimationStates.Sad);
             Celebrate(enemyPullers);
         }
     }
@@ -145,7 +145,7 @@ public partial class LevelContainer
         {
             var child = pullers.GetChild(i);
             animator = child.GetComponent<Animator>();
-            animator?.SetTrigger("Dance");
+            animator?.SetTrigger(AnimationStates.Dance);
             child.Rotate(0, GameRandom.Range(0f, 360f), 0);
         }
     }

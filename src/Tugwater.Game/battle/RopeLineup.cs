@@ -41,7 +41,7 @@ public partial class Npc
     {
         var lc = Container;
         if (lc.EndedOf(rope)) return;
-        animator.SetTrigger("Pull");
+        animator.SetTrigger(AnimationStates.Pull);
         ref bool ready = ref allySide ? ref lc.AllyReadyOf(rope) : ref lc.EnemyReadyOf(rope);
         if (!ready)
         {

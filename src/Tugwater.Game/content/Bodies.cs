@@ -21,7 +21,7 @@ public static class PoolPlaces
 
 public static class Bodies
 {
-    static readonly AnimatorController Floating = new("Sad", "Sad");
+    static readonly AnimatorController Floating = new(AnimationStates.Sad, AnimationStates.Sad);
 
     public static void Register()
     {

@@ -20,7 +20,7 @@ public sealed record RopeLayout(int Number, int Pool, Spot[] Handlers, Spot[] Al
 
 public sealed record StationLayout(string Tag, bool PlayerSide, Spot At)
 {
-    public int Rope => Tag.Length == 5 && Tag.StartsWith("Rein", StringComparison.Ordinal) && Tag[4] is >= '1' and <= '4' ? Tag[4] - '0' : 0;
+    public int Rope => Tag.Length == 5 && Tag.StartsWith(Tags.StationPrefix, StringComparison.Ordinal) && Tag[4] is >= '1' and <= '4' ? Tag[4] - '0' : 0;
 }
 
 public sealed record MemberLayout(string Template, Spot At, float Yaw);

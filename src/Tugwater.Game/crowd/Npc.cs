@@ -48,7 +48,7 @@ public partial class Npc : Behaviour
         var o = other.GameObject;
         var lm = LevelManager.instance!;
         var lc = lm.levelContainer;
-        if (o.CompareTag("Player") && !isDone)
+        if (o.CompareTag(Tags.Player) && !isDone)
         {
             if (lm.gatherTutor && GameManager.instance!.level == 1)
             {
@@ -62,10 +62,10 @@ public partial class Npc : Behaviour
             JoinCrowd(o, enemySide: false);
             if (lc.enemy.target == GameObject) lc.enemy.FindNPC();
         }
-        if (o.CompareTag("Enemy") && !isDone)
+        if (o.CompareTag(Tags.Enemy) && !isDone)
         {
             JoinCrowd(o, enemySide: true);
-            animator.SetTrigger("Run");
+            animator.SetTrigger(AnimationStates.Run);
             enemy!.FindNPC();
         }
     }
@@ -81,14 +81,14 @@ public partial class Npc : Behaviour
         var lc = LevelManager.instance!.levelContainer;
         if (enemySide)
         {
-            GameObject.Tag = "EnemyNpc";
+            GameObject.Tag = Tags.EnemyNpc;
             rb.IsKinematic = true;
             capsule.IsTrigger = false;
             enemy = leader.GetComponent<EnemyAI>();
         }
         else
         {
-            GameObject.Tag = "AllyNpc";
+            GameObject.Tag = Tags.AllyNpc;
             player = leader.GetComponent<PlayerController>();
         }
         king = leader;
@@ -120,13 +120,13 @@ public partial class Npc : Behaviour
         {
             if (player!.isRunning && !isRunning)
             {
-                animator.SetTrigger("Run");
+                animator.SetTrigger(AnimationStates.Run);
                 isRunning = true;
             }
             if (!player.isRunning && isRunning)
             {
                 rb.IsKinematic = true;
-                animator.Play("Idle");
+                animator.Play(AnimationStates.Idle);
                 isRunning = false;
             }
             if (hasKing && player.isRunning && OutsideSlack(me, k))
@@ -152,8 +152,8 @@ public partial class Npc : Behaviour
     public void EndGame(bool succes)
     {
         string? reaction = null;
-        if (GameObject.CompareTag("AllyNpc")) reaction = succes ? "Dance" : "Sad";
-        else if (GameObject.CompareTag("EnemyNpc")) reaction = succes ? "Sad" : "Dance";
+        if (GameObject.CompareTag(Tags.AllyNpc)) reaction = succes ? AnimationStates.Dance : AnimationStates.Sad;
+        else if (GameObject.CompareTag(Tags.EnemyNpc)) reaction = succes ? AnimationStates.Sad : AnimationStates.Dance;
         if (reaction is not null)
         {
             Tweens.Kill(Transform);
@@ -165,10 +165,10 @@ public partial class Npc : Behaviour
 
     public void RopeEvent()
     {
-        if (!GameObject.CompareTag("EnemyNpc") || Transform.Parent is not null) return;
+        if (!GameObject.CompareTag(Tags.EnemyNpc) || Transform.Parent is not null) return;
         Tweens.Kill(Transform);
         animator = GetComponent<Animator>()!;
-        animator.SetTrigger("Sad");
+        animator.SetTrigger(AnimationStates.Sad);
         isDone = true;
     }
 }
