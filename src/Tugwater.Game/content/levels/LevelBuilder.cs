@@ -75,12 +75,12 @@ public static class LevelBuilder
         var ground = new GameObject("Ground", parent);
         ground.Transform.LocalPosition = center;
         var floor = l.Ground == "sand" ? Palette.SandMat : Palette.GroundMat;
-        Gates.Part(ground.Transform, "Floor", PrimitiveShape.Box, new Vector3(0, -0.15f, 0), new Vector3(w, 0.3f, d), floor, shadow: false);
+        MeshParts.Add(ground.Transform, "Floor", PrimitiveShape.Box, new Vector3(0, -0.15f, 0), new Vector3(w, 0.3f, d), floor, shadow: false);
         // A darker verge round the floor shows where the arena ends; the sea beyond fills every view to the horizon.
-        Gates.Part(ground.Transform, "Verge", PrimitiveShape.Box, new Vector3(0, -0.35f, 0), new Vector3(w + 8, 0.3f, d + 8),
+        MeshParts.Add(ground.Transform, "Verge", PrimitiveShape.Box, new Vector3(0, -0.35f, 0), new Vector3(w + 8, 0.3f, d + 8),
                    l.Ground == "sand" ? Palette.SandDarkMat : Palette.GroundDarkMat, shadow: false);
-        Gates.Part(ground.Transform, "Beach", PrimitiveShape.Box, new Vector3(0, -0.55f, 0), new Vector3(w + 14, 0.3f, d + 14), Palette.SandMat, shadow: false);
-        Gates.Part(ground.Transform, "Sea", PrimitiveShape.Box, new Vector3(0, -0.8f, 0), new Vector3(400, 0.2f, 400), Palette.SeaMat, shadow: false);
+        MeshParts.Add(ground.Transform, "Beach", PrimitiveShape.Box, new Vector3(0, -0.55f, 0), new Vector3(w + 14, 0.3f, d + 14), Palette.SandMat, shadow: false);
+        MeshParts.Add(ground.Transform, "Sea", PrimitiveShape.Box, new Vector3(0, -0.8f, 0), new Vector3(400, 0.2f, 400), Palette.SeaMat, shadow: false);
     }
 
     static GameObject BuildPool(PoolLayout p, Transform parent, int number)
@@ -95,12 +95,12 @@ public static class LevelBuilder
         pool.AddComponent<DeadTrigger>();
         pool.AddComponent<NavObstacle>().Size = new Vector2(p.Size.X + 0.4f, p.Size.Z + 0.4f);
 
-        Gates.Part(pool.Transform, "Water", PrimitiveShape.Box, new Vector3(0, 0.02f, 0), new Vector3(p.Size.X, 0.04f, p.Size.Z), Palette.WaterMat, shadow: false);
+        MeshParts.Add(pool.Transform, "Water", PrimitiveShape.Box, new Vector3(0, 0.02f, 0), new Vector3(p.Size.X, 0.04f, p.Size.Z), Palette.WaterMat, shadow: false);
         float hx = p.Size.X / 2, hz = p.Size.Z / 2, rim = 0.35f;
-        Gates.Part(pool.Transform, "RimN", PrimitiveShape.Box, new Vector3(0, 0.08f, hz + rim / 2), new Vector3(p.Size.X + 2 * rim, 0.16f, rim), Palette.StoneMat, shadow: false);
-        Gates.Part(pool.Transform, "RimS", PrimitiveShape.Box, new Vector3(0, 0.08f, -hz - rim / 2), new Vector3(p.Size.X + 2 * rim, 0.16f, rim), Palette.StoneMat, shadow: false);
-        Gates.Part(pool.Transform, "RimE", PrimitiveShape.Box, new Vector3(hx + rim / 2, 0.08f, 0), new Vector3(rim, 0.16f, p.Size.Z), Palette.StoneMat, shadow: false);
-        Gates.Part(pool.Transform, "RimW", PrimitiveShape.Box, new Vector3(-hx - rim / 2, 0.08f, 0), new Vector3(rim, 0.16f, p.Size.Z), Palette.StoneMat, shadow: false);
+        MeshParts.Add(pool.Transform, "RimN", PrimitiveShape.Box, new Vector3(0, 0.08f, hz + rim / 2), new Vector3(p.Size.X + 2 * rim, 0.16f, rim), Palette.StoneMat, shadow: false);
+        MeshParts.Add(pool.Transform, "RimS", PrimitiveShape.Box, new Vector3(0, 0.08f, -hz - rim / 2), new Vector3(p.Size.X + 2 * rim, 0.16f, rim), Palette.StoneMat, shadow: false);
+        MeshParts.Add(pool.Transform, "RimE", PrimitiveShape.Box, new Vector3(hx + rim / 2, 0.08f, 0), new Vector3(rim, 0.16f, p.Size.Z), Palette.StoneMat, shadow: false);
+        MeshParts.Add(pool.Transform, "RimW", PrimitiveShape.Box, new Vector3(-hx - rim / 2, 0.08f, 0), new Vector3(rim, 0.16f, p.Size.Z), Palette.StoneMat, shadow: false);
         return pool;
     }
 
@@ -183,7 +183,7 @@ public static class LevelBuilder
         trigger.Center = new Vector3(0, 0.5f, 0);
         if (s.PlayerSide) st.AddComponent<Reinforce>();
         else st.AddComponent<EnemyReinforce>();
-        var pad = Gates.Part(st.Transform, "Pad", PrimitiveShape.Cylinder, new Vector3(0, 0.03f, 0),
+        var pad = MeshParts.Add(st.Transform, "Pad", PrimitiveShape.Cylinder, new Vector3(0, 0.03f, 0),
                              new Vector3(2 * LevelRules.StationRadius, 0.04f, 2 * LevelRules.StationRadius),
                              s.PlayerSide ? Palette.AllyPadMat : Palette.EnemyPadMat, shadow: false);
         lc.StationOf(s.Rope, s.PlayerSide) = st;
