@@ -71,8 +71,8 @@ public partial class Npc : Behaviour
     }
 
     /// <summary>
-    /// Joins the crowd of <paramref name="leader"/>: the dust trail, the side's splash, tag, colour and group.
-    /// Enemy followers turn solid and stop falling: they walk in a pack round their leader.
+    /// Joins the crowd of <paramref name="leader"/>: the dust trail, the side's splash, tag, colour and group;
+    /// an enemy follower's body also turns kinematic and its capsule solid.
     /// </summary>
     internal void JoinCrowd(GameObject leader, bool enemySide)
     {

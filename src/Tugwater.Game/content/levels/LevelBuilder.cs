@@ -78,7 +78,7 @@ public static class LevelBuilder
         MeshParts.Add(ground.Transform, "Floor", PrimitiveShape.Box, new Vector3(0, -0.15f, 0), new Vector3(w, 0.3f, d), floor, shadow: false);
         // A darker verge round the floor shows where the arena ends; the sea beyond fills every view to the horizon.
         MeshParts.Add(ground.Transform, "Verge", PrimitiveShape.Box, new Vector3(0, -0.35f, 0), new Vector3(w + 8, 0.3f, d + 8),
-                   l.Ground == "sand" ? Palette.SandDarkMat : Palette.GroundDarkMat, shadow: false);
+                      l.Ground == "sand" ? Palette.SandDarkMat : Palette.GroundDarkMat, shadow: false);
         MeshParts.Add(ground.Transform, "Beach", PrimitiveShape.Box, new Vector3(0, -0.55f, 0), new Vector3(w + 14, 0.3f, d + 14), Palette.SandMat, shadow: false);
         MeshParts.Add(ground.Transform, "Sea", PrimitiveShape.Box, new Vector3(0, -0.8f, 0), new Vector3(400, 0.2f, 400), Palette.SeaMat, shadow: false);
     }
@@ -184,8 +184,8 @@ public static class LevelBuilder
         if (s.PlayerSide) st.AddComponent<Reinforce>();
         else st.AddComponent<EnemyReinforce>();
         var pad = MeshParts.Add(st.Transform, "Pad", PrimitiveShape.Cylinder, new Vector3(0, 0.03f, 0),
-                             new Vector3(2 * LevelRules.StationRadius, 0.04f, 2 * LevelRules.StationRadius),
-                             s.PlayerSide ? Palette.AllyPadMat : Palette.EnemyPadMat, shadow: false);
+                                 new Vector3(2 * LevelRules.StationRadius, 0.04f, 2 * LevelRules.StationRadius),
+                                 s.PlayerSide ? Palette.AllyPadMat : Palette.EnemyPadMat, shadow: false);
         lc.StationOf(s.Rope, s.PlayerSide) = st;
     }
 }
