@@ -91,7 +91,7 @@ internal static class Game
         return new Vector2(MathF.Cos(a), MathF.Sin(a));
     }
 
-    /// <summary>Makes <paramref name="count"/> followers of the leader at once, as recruits would be.</summary>
+    /// <summary>Makes <paramref name="count"/> followers of the leader at once, through the game's own recruit.</summary>
     public static void Recruit(LevelContainer lc, int count, bool enemy)
     {
         var template = Resources.Load<GameObject>("Npc")!;
@@ -101,14 +101,7 @@ internal static class Game
         {
             var p = leader.Position + new Vector3((float)rng.NextDouble() * 8 - 4, 0, (float)rng.NextDouble() * 8 - 4);
             var go = EngineObject.Instantiate(template, p, Quaternion.Identity);
-            var npc = go.GetComponent<Npc>()!;
-            go.Tag = enemy ? "EnemyNpc" : "AllyNpc";
-            npc.king = leader.GameObject;
-            npc.isDone = true;
-            if (enemy) { npc.enemy = lc.enemy; npc.isEnemy = true; npc.skin.SharedMaterial = npc.enemyMat; }
-            else { npc.player = lc.player; npc.isAlly = true; npc.skin.SharedMaterial = npc.allyMat; }
-            npc.GetDust();
-            go.Transform.SetParent((enemy ? lc.enemies : lc.allies).Transform, true);
+            go.GetComponent<Npc>()!.JoinCrowd(leader.GameObject, enemy);
         }
     }
 }
@@ -203,8 +196,10 @@ internal static class Burst
         var host = Game.Open(level: 2);
         var lc = LevelManager.instance!.levelContainer;
         Game.Recruit(lc, followers, enemy: false);
-        // In play a crowd of 2,000 gathers over many seconds, and the collector has long moved it to the old
-        // generation; made in one go here, it is collected once so the burst meets the same heap as in play.
+        // In play a crowd of 2,000 gathers over many seconds: the recruits' splashes have long ended, and the
+        // collector has moved the crowd to the old generation. Made in one go here, the splashes are let end
+        // and the heap collected once, so the burst meets the same world and heap as in play.
+        host.Advance(2.1f);
         GC.Collect();
         host.Step(10);
         var gate = EngineObject.Instantiate(Resources.Load<GameObject>("Mult")!, lc.player.Transform.Position + new Vector3(0, 0, 4), Quaternion.Identity);

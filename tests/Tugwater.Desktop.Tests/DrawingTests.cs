@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tugwater.Desktop.Drawing;
 using Tugwater.Engine;
+using Tugwater.Game;
 
 namespace Tugwater.Desktop.Tests;
 
@@ -67,7 +68,7 @@ public class DrawingTests
         Assert.Equal(Vector3.UnitX, RaylibSpace.FromRaylib(right));
     }
 
-    static float Height(FigureBuild build, string accessory = "")
+    static float Height(FigureBuild build, Accessory accessory = Accessory.None)
     {
         Span<FigurePart> parts = new FigurePart[FigurePoser.MaxParts];
         int n = FigurePoser.Pose(build, accessory, "Idle", 0f, Color.White, Color.White, parts);
@@ -86,14 +87,14 @@ public class DrawingTests
 
         Span<FigurePart> plain = new FigurePart[FigurePoser.MaxParts];
         Span<FigurePart> crowned = new FigurePart[FigurePoser.MaxParts];
-        int a = FigurePoser.Pose(FigureBuild.Leader, "", "Idle", 0, Color.White, Color.White, plain);
-        foreach (var accessory in new[] { "crown", "flag", "headband" })
-            Assert.True(FigurePoser.Pose(FigureBuild.Leader, accessory, "Idle", 0, Color.White, Color.White, crowned) > a, accessory);
+        int a = FigurePoser.Pose(FigureBuild.Leader, Accessory.None, "Idle", 0, Color.White, Color.White, plain);
+        foreach (var accessory in new[] { Accessory.Crown, Accessory.Flag, Accessory.Headband })
+            Assert.True(FigurePoser.Pose(FigureBuild.Leader, accessory, "Idle", 0, Color.White, Color.White, crowned) > a, accessory.ToString());
 
         float Width(FigureBuild b)
         {
             Span<FigurePart> p = new FigurePart[FigurePoser.MaxParts];
-            FigurePoser.Pose(b, "", "Idle", 0, Color.White, Color.White, p);
+            FigurePoser.Pose(b, Accessory.None, "Idle", 0, Color.White, Color.White, p);
             return new Vector3(p[2].Local.M11, p[2].Local.M12, p[2].Local.M13).Length(); // the torso
         }
         Assert.True(Width(FigureBuild.Fat) > Width(FigureBuild.Normal) * 1.4f);

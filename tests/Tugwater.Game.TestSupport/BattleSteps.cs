@@ -84,12 +84,7 @@ public static class BattleSteps
         return points[1].Transform;
     }
 
-    public static GameObject Station(GameHarness g, int rope, bool player)
-    {
-        var lc = g.Level;
-        int i = rope is 1 or 3 ? 0 : 1;
-        return (player ? (rope <= 2 ? lc.reinforce : lc.reinforce2) : (rope <= 2 ? lc.enemyReinforce : lc.enemyReinforce2))[i];
-    }
+    public static GameObject Station(GameHarness g, int rope, bool player) => g.Level.StationOf(rope, player);
 
     /// <summary>Puts a leader on a station and runs the frames its trigger needs.</summary>
     public static void Visit(GameHarness g, bool player, GameObject station)

@@ -32,7 +32,7 @@ public static class Layouts
     };
 
     /// <summary>The layout a level plays: the first five their own, then 2, 3, 4, 5 in turn.</summary>
-    public static int Of(int level) => level <= 5 ? level : (level % 4) switch { 2 => 2, 3 => 3, 0 => 4, _ => 5 };
+    public static int Of(int level) => LevelCycle.LayoutOf(level);
 
     /// <summary>
     /// One rope over one pool, a station per side, the two leaders and nothing else: no crowd, no spawners,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tugwater.Engine;
+using Tugwater.Game;
 
 namespace Tugwater.Desktop.Demo;
 
@@ -27,7 +28,7 @@ public static class DemoScene
         camera.Transform.LookAt(new Vector3(0, 0, 7));
 
         Box("Floor", PrimitiveShape.Plane, new Vector3(0, 0, 8), new Vector3(26, 1, 46), new Color(0.95f, 0.87f, 0.7f), shadow: false);
-        Box("Pool", PrimitiveShape.Plane, new Vector3(0, 0.01f, 21), new Vector3(16, 1, 6), new Color(0.2f, 0.58f, 0.9f), shading: Shading.Water);
+        Box("Pool", PrimitiveShape.Plane, new Vector3(0, 0.01f, 21), new Vector3(16, 1, 6), new Color(0.2f, 0.58f, 0.9f), shading: Shading.Rippled);
         var rope = Box("Rope", PrimitiveShape.Cylinder, new Vector3(0, 0.5f, 21), new Vector3(0.12f, 16, 0.12f), new Color(0.55f, 0.38f, 0.2f), shadow: false);
         rope.Transform.Rotation = Rotations.Euler(0, 0, 90);
 
@@ -43,7 +44,8 @@ public static class DemoScene
         burst.Lifetime = 1.1f;
         burst.Loop = true;
 
-        var controller = new AnimatorController("Idle", "Run", "Dance", "Sad", "Pull", "Cheer");
+        var controller = new AnimatorController(AnimationStates.Idle, AnimationStates.Run, AnimationStates.Dance,
+                                            AnimationStates.Sad, AnimationStates.Pull, AnimationStates.Cheer);
         var teams = new[] { (Blue, new Vector3(-4, 0, 4)), (Red, new Vector3(4, 0, 13)), (Grey, new Vector3(-1, 0, 12)) };
         for (int i = 0; i < figures; i++)
         {
@@ -52,12 +54,12 @@ public static class DemoScene
             // Rings out from the team's centre, about a unit apart.
             float ringRadius = 1.5f + 1.0f * MathF.Floor(MathF.Sqrt(inTeam * 1.6f));
             var build = i % 23 == 7 ? FigureBuild.Fat : FigureBuild.Normal;
-            Figure($"Figure {i}", color, centre, ringRadius, i * 2.39996f, build, "", controller, phase: i * 0.37f);
+            Figure($"Figure {i}", color, centre, ringRadius, i * 2.39996f, build, Accessory.None, controller, phase: i * 0.37f);
         }
-        Figure("Player", Blue, new Vector3(-4, 0, 4), 0.01f, 0, FigureBuild.Leader, "crown", controller, 0, Gold).AddTrail();
-        Figure("Enemy", Red, new Vector3(4, 0, 13), 0.01f, 0, FigureBuild.Leader, "flag", controller, 0.5f, Red);
-        Figure("Giant", Blue, new Vector3(-6.5f, 0, 10), 1.5f, 1, FigureBuild.Giant, "", controller, 1.3f);
-        Figure("Bandit", Grey, new Vector3(2, 0, 1), 1.8f, 2, FigureBuild.Normal, "headband", controller, 0.8f, Red);
+        Figure("Player", Blue, new Vector3(-4, 0, 4), 0.01f, 0, FigureBuild.Leader, Accessory.Crown, controller, 0, Gold).AddTrail();
+        Figure("Enemy", Red, new Vector3(4, 0, 13), 0.01f, 0, FigureBuild.Leader, Accessory.Flag, controller, 0.5f, Red);
+        Figure("Giant", Blue, new Vector3(-6.5f, 0, 10), 1.5f, 1, FigureBuild.Giant, Accessory.None, controller, 1.3f);
+        Figure("Bandit", Grey, new Vector3(2, 0, 1), 1.8f, 2, FigureBuild.Normal, Accessory.Headband, controller, 0.8f, Red);
 
         var volume = new GameObject("Post").AddComponent<PostProcessVolume>();
         volume.Profile.Add<Vignette>().Intensity.Value = 0.4f;
@@ -93,14 +95,13 @@ public static class DemoScene
     }
 
     static DemoRunner Figure(string name, Color color, Vector3 centre, float radius, float angle, FigureBuild build,
-                             string accessory, AnimatorController controller, float phase, Color? accessoryColor = null)
+                             Accessory accessory, AnimatorController controller, float phase, Color? accessoryColor = null)
     {
         var go = new GameObject(name);
         var skin = go.AddComponent<SkinnedMeshRenderer>();
         skin.SharedMaterial = new Material(name, color);
-        skin.Build = build;
-        skin.Accessory = accessory;
-        skin.AccessoryColor = accessoryColor ?? Color.White;
+        skin.Style = new FigureStyle(build, accessory).Value;
+        skin.StyleColor = accessoryColor ?? Color.White;
         skin.Phase = phase;
         go.AddComponent<Animator>().Controller = controller;
         var runner = go.AddComponent<DemoRunner>();
@@ -179,7 +180,11 @@ public static class DemoScene
 /// <summary>A demo figure: runs its circle for a while, then stops for a dance, a cheer, a pull or a sulk.</summary>
 public sealed class DemoRunner : Behaviour
 {
-    static readonly string[] Routine = ["Run", "Run", "Dance", "Run", "Cheer", "Pull", "Run", "Sad", "Idle"];
+    static readonly string[] Routine =
+    [
+        AnimationStates.Run, AnimationStates.Run, AnimationStates.Dance, AnimationStates.Run, AnimationStates.Cheer,
+        AnimationStates.Pull, AnimationStates.Run, AnimationStates.Sad, AnimationStates.Idle,
+    ];
 
     public Vector3 Centre;
     public float Radius = 2f;
@@ -203,7 +208,7 @@ public sealed class DemoRunner : Behaviour
             animator ??= GetComponent<Animator>();
             animator?.SetTrigger(state);
         }
-        if (state == "Run")
+        if (state == AnimationStates.Run)
         {
             float speed = 3.2f / MathF.Max(Radius, 0.8f);
             Angle += speed * Time.DeltaTime;
@@ -211,7 +216,7 @@ public sealed class DemoRunner : Behaviour
         var at = Centre + new Vector3(MathF.Cos(Angle), 0, MathF.Sin(Angle)) * Radius;
         Transform.Position = at;
         // Running faces along the circle; standing faces the camera.
-        var facing = state == "Run" ? new Vector3(-MathF.Sin(Angle), 0, MathF.Cos(Angle)) : new Vector3(0, 0, -1);
+        var facing = state == AnimationStates.Run ? new Vector3(-MathF.Sin(Angle), 0, MathF.Cos(Angle)) : new Vector3(0, 0, -1);
         Transform.Rotation = Rotations.LookRotation(facing);
     }
 

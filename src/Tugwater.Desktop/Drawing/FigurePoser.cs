@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tugwater.Engine;
+using Tugwater.Game;
 
 namespace Tugwater.Desktop.Drawing;
 
@@ -55,7 +56,7 @@ public static class FigurePoser
     /// Writes the parts of a posed figure into <paramref name="parts"/> and returns how many.
     /// <paramref name="time"/> is the time in the state plus the figure's phase.
     /// </summary>
-    public static int Pose(FigureBuild build, string accessory, string state, float time, Color body, Color accessoryColor, Span<FigurePart> parts)
+    public static int Pose(FigureBuild build, Accessory accessory, string state, float time, Color body, Color accessoryColor, Span<FigurePart> parts)
     {
         var pose = Animate(state, time);
         float girth = Girth(build);
@@ -97,7 +98,7 @@ public static class FigurePoser
             Color = head,
         };
 
-        n += Accessory(accessory, accessoryColor, headFrame, upper, girth, parts[n..]);
+        n += AccessoryParts(accessory, accessoryColor, headFrame, upper, girth, parts[n..]);
         return n;
     }
 
@@ -113,11 +114,11 @@ public static class FigurePoser
         return new FigurePart { Mesh = mesh, Local = local, Color = color };
     }
 
-    static int Accessory(string accessory, Color color, in Matrix4x4 head, in Matrix4x4 upper, float girth, Span<FigurePart> parts)
+    static int AccessoryParts(Accessory accessory, Color color, in Matrix4x4 head, in Matrix4x4 upper, float girth, Span<FigurePart> parts)
     {
         switch (accessory)
         {
-            case "crown":
+            case Accessory.Crown:
             {
                 float top = HeadSize * 0.92f;
                 parts[0] = new FigurePart
@@ -139,7 +140,7 @@ public static class FigurePoser
                 }
                 return 6;
             }
-            case "headband":
+            case Accessory.Headband:
                 parts[0] = new FigurePart
                 {
                     Mesh = FigureMesh.Cylinder,
@@ -147,7 +148,7 @@ public static class FigurePoser
                     Color = color,
                 };
                 return 1;
-            case "flag":
+            case Accessory.Flag:
             {
                 float back = -TorsoDepth * girth - 0.03f;
                 const float poleHeight = 0.95f;
@@ -190,7 +191,7 @@ public static class FigurePoser
         var j = new Joints();
         switch (state)
         {
-            case "Run":
+            case AnimationStates.Run:
             {
                 float s = MathF.Sin(t * 13f);
                 j.LeftLeg = 38 * Deg * s;
@@ -202,7 +203,7 @@ public static class FigurePoser
                 j.Lift = 0.035f * MathF.Abs(MathF.Cos(t * 13f));
                 break;
             }
-            case "Dance":
+            case AnimationStates.Dance:
             {
                 float beat = MathF.Sin(t * 6f);
                 j.Lift = 0.07f * MathF.Abs(beat);
@@ -214,7 +215,7 @@ public static class FigurePoser
                 j.Nod = 10 * Deg * beat;
                 break;
             }
-            case "Sad":
+            case AnimationStates.Sad:
             {
                 float sway = MathF.Sin(t * 1.3f);
                 j.Lean = 24 * Deg;
@@ -226,7 +227,7 @@ public static class FigurePoser
                 j.Breath = 0.012f * MathF.Sin(t * 1.6f);
                 break;
             }
-            case "Pull":
+            case AnimationStates.Pull:
             {
                 float heave = MathF.Sin(t * 5f);
                 j.Lean = (-26 + 6 * heave) * Deg;
@@ -238,7 +239,7 @@ public static class FigurePoser
                 j.Lift = -0.03f + 0.01f * heave;
                 break;
             }
-            case "Cheer":
+            case AnimationStates.Cheer:
             {
                 float hop = MathF.Sin(t * 7f);
                 j.Lift = 0.22f * MathF.Max(0f, hop);
@@ -247,7 +248,7 @@ public static class FigurePoser
                 j.Nod = -12 * Deg;
                 break;
             }
-            default: // "Idle" and anything unknown
+            default: // idle and anything unknown
             {
                 float breath = MathF.Sin(t * 2.1f);
                 j.Breath = 0.02f * breath;

@@ -41,7 +41,7 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec3 lightDirection;   // towards the light
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
-        uniform int shading;           // 0 lit, 1 unlit, 2 water, 3 shadow
+        uniform int shading;           // 0 lit, 1 unlit, 2 rippled (water), 3 shadow
         uniform float time;
         out vec4 finalColor;
         void main()

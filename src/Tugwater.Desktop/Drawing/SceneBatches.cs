@@ -4,7 +4,7 @@ using Tugwater.Engine;
 namespace Tugwater.Desktop.Drawing;
 
 /// <summary>The shader's modes; the numbers are the shader's.</summary>
-public enum ShadingMode { Lit = 0, Unlit = 1, Water = 2, Shadow = 3 }
+public enum ShadingMode { Lit = 0, Unlit = 1, Rippled = 2, Shadow = 3 }
 
 /// <summary>
 /// Everything to draw this frame, grouped so one instanced draw covers a group: by mesh, shading mode and

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tugwater.Engine;
+using Tugwater.Game;
 using EColor = Tugwater.Engine.Color;
 using EMaterial = Tugwater.Engine.Material;
 using RMaterial = Raylib_cs.Material;
@@ -105,7 +106,7 @@ public sealed class SceneRenderer : IDisposable
     static ShadingMode Shading(EMaterial? m) => m?.Shading switch
     {
         Tugwater.Engine.Shading.Unlit => ShadingMode.Unlit,
-        Tugwater.Engine.Shading.Water => ShadingMode.Water,
+        Tugwater.Engine.Shading.Rippled => ShadingMode.Rippled,
         _ => ShadingMode.Lit,
     };
 
@@ -135,17 +136,18 @@ public sealed class SceneRenderer : IDisposable
     void AddFigure(SkinnedMeshRenderer s, in Matrix4x4 world, EColor color, ShadingMode shading)
     {
         var animator = s.GameObject.GetComponent<Animator>();
-        string state = animator is not null && animator.StateName.Length > 0 ? animator.StateName : "Idle";
+        string state = animator is not null && animator.StateName.Length > 0 ? animator.StateName : AnimationStates.Idle;
         float time = (animator?.StateTime ?? Time.Elapsed) + s.Phase;
-        string accessory = s.Accessory;
-        var accessoryColor = s.AccessoryColor;
+        var style = FigureStyle.Of(s.Style);
+        var accessory = style.Accessory;
+        var accessoryColor = s.StyleColor;
         // A team's material can carry its second cue (the enemy's headband), so a recruit gets it with the colour.
-        if (accessory.Length == 0 && s.SharedMaterial is { } mat && mat.HasProperty(SkinnedMeshRenderer.HeadbandProperty))
+        if (accessory == Accessory.None && s.SharedMaterial is { } mat && mat.HasProperty(FigureStyle.HeadbandProperty))
         {
-            accessory = "headband";
-            accessoryColor = mat.GetColor(SkinnedMeshRenderer.HeadbandProperty);
+            accessory = Accessory.Headband;
+            accessoryColor = mat.GetColor(FigureStyle.HeadbandProperty);
         }
-        int n = FigurePoser.Pose(s.Build, accessory, state, time, color, accessoryColor, parts);
+        int n = FigurePoser.Pose(style.Build, accessory, state, time, color, accessoryColor, parts);
         for (int i = 0; i < n; i++)
         {
             ref var p = ref parts[i];
@@ -155,7 +157,7 @@ public sealed class SceneRenderer : IDisposable
         if (!s.CastShadow) return;
         var feet = Vector3.Transform(Vector3.Zero, world);
         float scale = new Vector3(world.M11, world.M12, world.M13).Length();
-        float size = FigurePoser.FootprintDiameter(s.Build) * scale;
+        float size = FigurePoser.FootprintDiameter(style.Build) * scale;
         AddShadow(feet, size, size, 0f, feet.Y - GroundY);
     }
 

@@ -378,27 +378,8 @@ internal sealed class NavigationSystem(GameClock time)
         return true;
     }
 
-    static bool Crosses(ref Obstacle o, Vector2 a, Vector2 b)
-    {
-        var pa = a - o.C;
-        var d = b - a;
-        float p0 = Vector2.Dot(pa, o.U), p1 = Vector2.Dot(pa, o.V);
-        float d0 = Vector2.Dot(d, o.U), d1 = Vector2.Dot(d, o.V);
-        float t0 = 0f, t1 = 1f;
-        if (!Slab(p0, d0, o.H.X - 1e-4f, ref t0, ref t1)) return false;
-        if (!Slab(p1, d1, o.H.Y - 1e-4f, ref t0, ref t1)) return false;
-        return t1 - t0 > 1e-6f;
-    }
-
-    static bool Slab(float p, float d, float h, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(d) < 1e-9f) return MathF.Abs(p) < h;
-        float ta = (-h - p) / d, tb = (h - p) / d;
-        if (ta > tb) (ta, tb) = (tb, ta);
-        if (ta > t0) t0 = ta;
-        if (tb < t1) t1 = tb;
-        return t0 < t1;
-    }
+    static bool Crosses(ref Obstacle o, Vector2 a, Vector2 b) =>
+        Rectangles.SegmentCrosses(a, b, o.C, o.U, o.V, o.H - new Vector2(1e-4f));
 }
 
 /// <summary>

@@ -36,4 +36,5 @@ public sealed class Material
     public override string ToString() => $"material '{Name}'";
 }
 
-public enum Shading { Lit, Unlit, Water }
+/// <summary>How a material meets the light: lit, flat colour, or lit with slow ripples crossing it (water).</summary>
+public enum Shading { Lit, Unlit, Rippled }

@@ -57,23 +57,18 @@ public sealed class MeshRenderer : Renderer
     public Vector3 Size = Vector3.One;
 }
 
-public enum FigureBuild { Normal, Fat, Giant, Leader }
-
 /// <summary>
 /// A character figure made of simple meshes and posed from its animation controller's state
 /// (the "skinned mesh" of a crowd member or a leader).
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
-    public FigureBuild Build = FigureBuild.Normal;
-    /// <summary>Second cue beside the colour: a headband, a crown, a flag...</summary>
-    public string Accessory = "";
-    public Color AccessoryColor = Color.White;
+    /// <summary>The game's look of the figure (build, accessory...): the engine carries it to the drawing and never reads it.</summary>
+    public int Style;
+    /// <summary>A colour the style may use beside the material's.</summary>
+    public Color StyleColor = Color.White;
     /// <summary>Phase offset so a crowd does not move in lockstep.</summary>
     public float Phase;
-
-    /// <summary>A material with a colour under this name dresses a figure without an accessory of its own in a headband of that colour.</summary>
-    public const string HeadbandProperty = "_Headband";
 }
 
 /// <summary>Text drawn in the world, facing the camera (gate labels).</summary>

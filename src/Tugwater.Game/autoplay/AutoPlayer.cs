@@ -105,7 +105,7 @@ public class AutoPlayer : Behaviour
         float bestMargin = float.MaxValue, bestDistance = float.MaxValue;
         // Allies sent off and not yet pulling (no parent): looked up once for all the ropes.
         walking.Clear();
-        foreach (var member in GameObject.FindAllWithTag("AllyNpc"))
+        foreach (var member in GameObject.FindAllWithTag(Tags.AllyNpc))
             if (member.Transform.Parent is null) walking.Add(member.Transform.Position);
         for (int r = 1; r <= 4; r++)
         {
@@ -198,14 +198,15 @@ public class AutoPlayer : Behaviour
         {
             var (c, half) = pool;
             var grown = half + new Vector2(2.2f, 2.2f);
-            if (!SegmentHitsBox(from, to, c, grown)) continue;
+            if (!PoolWater.Crosses(c, half, 2.2f, Flat(from), Flat(to), Samples)) continue;
             Vector3 best = to;
             float bestCost = float.MaxValue;
             foreach (var sx in new[] { -1f, 1f })
                 foreach (var sz in new[] { -1f, 1f })
                 {
                     var corner = new Vector3(c.X + sx * (grown.X + 0.3f), 0, c.Y + sz * (grown.Y + 0.3f));
-                    if (SegmentHitsBox(from, corner, c, grown - new Vector2(0.05f, 0.05f))) continue;
+                    // A hair inside the grown box: the walk to its own corner is clear.
+                    if (PoolWater.Crosses(c, grown, -0.05f, Flat(from), Flat(corner), Samples)) continue;
                     float cost = Vector3.Distance(from, corner) + Vector3.Distance(corner, to);
                     if (cost < bestCost) { bestCost = cost; best = corner; }
                 }
@@ -227,19 +228,14 @@ public class AutoPlayer : Behaviour
     static bool InWater(LevelContainer lc, Vector3 p, float margin)
     {
         foreach (var (c, half) in Pools(lc))
-            if (MathF.Abs(p.X - c.X) < half.X + margin && MathF.Abs(p.Z - c.Y) < half.Y + margin) return true;
+            if (PoolWater.Covers(c, half, margin, Flat(p))) return true;
         return false;
     }
 
-    static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector2 c, Vector2 half)
-    {
-        for (int k = 0; k <= 24; k++)
-        {
-            var p = Vector3.Lerp(a, b, k / 24f);
-            if (MathF.Abs(p.X - c.X) < half.X && MathF.Abs(p.Z - c.Y) < half.Y) return true;
-        }
-        return false;
-    }
+    /// <summary>Steps of a walk looked at against a pool.</summary>
+    const int Samples = 24;
+
+    static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
 
     // --- buttons ------------------------------------------------------------------------------
 

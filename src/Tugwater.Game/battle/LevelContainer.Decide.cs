@@ -25,7 +25,7 @@ public partial class LevelContainer
     public void EndGame(bool succes)
     {
         animator = player.GetComponent<Animator>();
-        animator!.SetTrigger(succes ? "Dance" : "Sad");
+        animator!.SetTrigger(succes ? AnimationStates.Dance : AnimationStates.Sad);
         isEnded = true;
         isEnded2 = true;
     }
@@ -33,9 +33,7 @@ public partial class LevelContainer
     private void Decide(int r)
     {
         Haptics.MediumTap();
-        float enemyPull = EnemyStrOf(r) + EnemyPointsOf(r)[1].Transform.ChildCount;
-        float allyPull = StrOf(r) + AllyPointsOf(r)[1].Transform.ChildCount;
-        bool playerThrown = enemyPull > allyPull; // equal pulls go to the player
+        bool playerThrown = EnemyPull(r) > AllyPull(r); // equal pulls go to the player
         EndedOf(r) = true;
         Plunge(r);
         ClearUp(r);
@@ -53,7 +51,7 @@ public partial class LevelContainer
     private string BodiesPath(int r, bool allySide)
     {
         string side = allySide ? "AllyBodies" : "EnemyBodies";
-        if (r >= 3) return side + "2";
+        if (RopeGeometry.Pool(r) == 2) return side + "2";
         return third ? side + "1" : side;
     }
 
@@ -128,7 +126,7 @@ public partial class LevelContainer
             enemy.canPlay = false;
             player.canPlay = false;
             animator = player.GetComponent<Animator>();
-            animator!.SetTrigger("Sad");
+            animator!.SetTrigger(AnimationStates.Sad);
             Celebrate(enemyPullers);
         }
     }
@@ -147,7 +145,7 @@ public partial class LevelContainer
         {
             var child = pullers.GetChild(i);
             animator = child.GetComponent<Animator>();
-            animator?.SetTrigger("Dance");
+            animator?.SetTrigger(AnimationStates.Dance);
             child.Rotate(0, GameRandom.Range(0f, 360f), 0);
         }
     }

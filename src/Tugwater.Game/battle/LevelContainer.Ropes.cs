@@ -66,14 +66,16 @@ public partial class LevelContainer
 
     internal GameObject? RopeOf(int rope) => rope switch { 1 => this.rope, 2 => rope2, 3 => rope3, _ => rope4 };
 
-    internal GameObject PoolOf(int rope) => rope <= 2 ? pool : pool2!;
+    internal GameObject PoolOf(int rope) => RopeGeometry.Pool(rope) == 1 ? pool : pool2!;
 
-    /// <summary>The rope's two stations: entry 0 of the station arrays for ropes 1 and 3, entry 1 for ropes 2 and 4.</summary>
-    internal (GameObject player, GameObject enemy) StationsOf(int rope)
+    /// <summary>A side's station of a rope: ropes 1 and 2 in the first pair of station arrays, 3 and 4 in the second.</summary>
+    internal ref GameObject StationOf(int rope, bool playerSide)
     {
-        int i = rope is 1 or 3 ? 0 : 1;
-        return rope <= 2 ? (reinforce[i], enemyReinforce[i]) : (reinforce2[i], enemyReinforce2[i]);
+        var stations = RopeGeometry.Pool(rope) == 1 ? (playerSide ? reinforce : enemyReinforce) : (playerSide ? reinforce2 : enemyReinforce2);
+        return ref stations[RopeGeometry.StationIndex(rope)];
     }
+
+    internal (GameObject player, GameObject enemy) StationsOf(int rope) => (StationOf(rope, true), StationOf(rope, false));
 
     /// <summary>A side's pull on a rope: its strength plus its head count.</summary>
     internal float AllyPull(int rope) => StrOf(rope) + AllyPointsOf(rope)[1].Transform.ChildCount;

@@ -8,7 +8,7 @@ public class Pool : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var body = other.GameObject;
-        if (!body.CompareTag("EnemyNpc") && !body.CompareTag("AllyNpc")) return;
+        if (!body.CompareTag(Tags.EnemyNpc) && !body.CompareTag(Tags.AllyNpc)) return;
         var at = body.Transform.Position;
         Moments.Raise(Moments.Splash);
         Splash("particles/Drop", at.X, at.Z, 3);

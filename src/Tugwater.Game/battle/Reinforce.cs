@@ -17,7 +17,7 @@ public class Reinforce : Behaviour
         var lm = LevelManager.instance!;
         var allies = lm.levelContainer.allies.Transform;
         if (GameManager.instance!.level == 1 && allies.ChildCount >= 1) lm.tutor.CloseTutorial();
-        if (!other.GameObject.CompareTag("Player")) return;
+        if (!other.GameObject.CompareTag(Tags.Player)) return;
         Haptics.LightTap();
         if (allies.ChildCount > 0) Moments.Raise(Moments.Station);
         player = other.GameObject.GetComponent<PlayerController>();
@@ -36,7 +36,7 @@ public class EnemyReinforce : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.GameObject.CompareTag("Enemy")) return;
+        if (!other.GameObject.CompareTag(Tags.Enemy)) return;
         enemy = other.GameObject.GetComponent<EnemyAI>();
         var enemies = LevelManager.instance!.levelContainer.enemies.Transform;
         npc = Stations.Dispatch(this, enemies, false, npc);
@@ -88,9 +88,9 @@ internal static class Stations
 
     static void SendToRope(Npc member, GameObject station, bool allySide)
     {
-        if (station.CompareTag("Rein1")) { if (allySide) member.GetPosition(); else member.GetEnemyPosition(); }
-        else if (station.CompareTag("Rein2")) { if (allySide) member.GetPosition2(); else member.GetEnemyPosition2(); }
-        else if (station.CompareTag("Rein3")) { if (allySide) member.GetPosition3(); else member.GetEnemyPosition3(); }
-        else if (station.CompareTag("Rein4")) { if (allySide) member.GetPosition4(); else member.GetEnemyPosition4(); }
+        if (station.CompareTag(Tags.Station1)) { if (allySide) member.GetPosition(); else member.GetEnemyPosition(); }
+        else if (station.CompareTag(Tags.Station2)) { if (allySide) member.GetPosition2(); else member.GetEnemyPosition2(); }
+        else if (station.CompareTag(Tags.Station3)) { if (allySide) member.GetPosition3(); else member.GetEnemyPosition3(); }
+        else if (station.CompareTag(Tags.Station4)) { if (allySide) member.GetPosition4(); else member.GetEnemyPosition4(); }
     }
 }

@@ -29,8 +29,7 @@ public partial class Npc
     private void TurnToRope(int rope, bool allySide)
     {
         RemoveDust();
-        float yaw = (rope is 1 or 3) ? (allySide ? -50 : 140) : (allySide ? 20 : 230);
-        Transform.TweenRotation(new Vector3(0, yaw, 0), 1);
+        Transform.TweenRotation(new Vector3(0, RopeGeometry.PullerYaw(rope, allySide), 0), 1);
         var lc = Container;
         var pulling = (allySide ? lc.AllyPointsOf(rope) : lc.EnemyPointsOf(rope))[1].Transform.Position;
         Transform.TweenPositionX(pulling.X, 2);
@@ -42,7 +41,7 @@ public partial class Npc
     {
         var lc = Container;
         if (lc.EndedOf(rope)) return;
-        animator.SetTrigger("Pull");
+        animator.SetTrigger(AnimationStates.Pull);
         ref bool ready = ref allySide ? ref lc.AllyReadyOf(rope) : ref lc.EnemyReadyOf(rope);
         if (!ready)
         {
@@ -55,7 +54,7 @@ public partial class Npc
         ref float strength = ref allySide ? ref lc.StrOf(rope) : ref lc.EnemyStrOf(rope);
         if (GameObject.Name == "FatNpc(Clone)") strength += 2;
         else if (GameObject.Name == "Giant(Clone)") strength += 4;
-        if (rope is 1 or 3) pullingPoint.GameObject.GetComponent<Position>()!.FillRopePosition();
+        if (RopeGeometry.AlongX(rope)) pullingPoint.GameObject.GetComponent<Position>()!.FillRopePosition();
         else pullingPoint.GameObject.GetComponent<Position2>()!.FillRopePosition();
     }
 }

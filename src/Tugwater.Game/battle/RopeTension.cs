@@ -21,9 +21,6 @@ public class RopeTension : Behaviour
     public Transform enemyHandler = null!;
     public float shift;
 
-    /// <summary>Ropes 1 and 3 run along the frame's local x, ropes 2 and 4 along its local z.</summary>
-    public bool AlongX => rope is 1 or 3;
-
     protected override void Update()
     {
         var lc = LevelManager.instance!.levelContainer;
@@ -34,11 +31,7 @@ public class RopeTension : Behaviour
         Place(enemyHandler, HalfLength + shift);
     }
 
-    void Place(Transform handler, float along)
-    {
-        var p = handler.LocalPosition;
-        handler.LocalPosition = AlongX ? new Vector3(along, p.Y, p.Z) : new Vector3(p.X, p.Y, along);
-    }
+    void Place(Transform handler, float along) => handler.LocalPosition = RopeGeometry.WithAlong(rope, handler.LocalPosition, along);
 }
 
 /// <summary>Draws the rope as a cord stretched between its two ends.</summary>
@@ -62,20 +55,5 @@ public class RopeLine : Behaviour
         // A cylinder stands along its local y: turn y onto the rope's direction.
         if (len > 1e-4f) t.Rotation = Rotations.LookRotation(d, Vector3.UnitY) * Rotations.Euler(90, 0, 0);
         t.LocalScale = new Vector3(thickness, len, thickness);
-    }
-}
-
-/// <summary>Keeps the player's leader on the arena floor.</summary>
-public class ArenaBounds : Behaviour
-{
-    public Vector2 min;
-    public Vector2 max;
-    public Transform leader = null!;
-
-    protected override void LateUpdate()
-    {
-        var p = leader.Position;
-        float x = Math.Clamp(p.X, min.X, max.X), z = Math.Clamp(p.Z, min.Y, max.Y);
-        if (x != p.X || z != p.Z) leader.Position = new Vector3(x, p.Y, z);
     }
 }

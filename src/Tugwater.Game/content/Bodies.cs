@@ -4,24 +4,12 @@ using Tugwater.Engine;
 namespace Tugwater.Game;
 
 /// <summary>
-/// Where the pools lie in every layout, and the "bodies" templates: the thrown side floating up in its pool.
-/// A bodies template is created at its own authored place, so the pools must stand exactly here.
+/// The "bodies" templates: the thrown side floating up in its pool. A bodies template is created at its own
+/// authored place, one of the <see cref="PoolPlaces"/>.
 /// </summary>
-public static class PoolPlaces
-{
-    /// <summary>The one pool of a level with one or two ropes.</summary>
-    public static readonly Vector3 Single = new(0, 0, 7);
-    /// <summary>The pool of ropes 1 and 2 in a level with three or four ropes.</summary>
-    public static readonly Vector3 Left = new(-5.5f, 0, 7);
-    /// <summary>The pool of ropes 3 and 4.</summary>
-    public static readonly Vector3 Right = new(5.5f, 0, 7);
-
-    public const float Depth = 2f;
-}
-
 public static class Bodies
 {
-    static readonly AnimatorController Floating = new("Sad", "Sad");
+    static readonly AnimatorController Floating = new(AnimationStates.Sad, AnimationStates.Sad);
 
     public static void Register()
     {

@@ -9,8 +9,10 @@ public static class Characters
     /// <summary>Crowd members ignore one another in physics, so a big crowd costs no pairs.</summary>
     public const int CrowdLayer = 8;
 
-    public static readonly AnimatorController MemberAnimations = new("Idle", "Idle", "Run", "Dance", "Sad", "Pull", "Cheer");
-    public static readonly AnimatorController LeaderAnimations = new("Idle", "Idle", "Run", "Dance", "Sad");
+    public static readonly AnimatorController MemberAnimations = new(AnimationStates.Idle,
+        AnimationStates.Idle, AnimationStates.Run, AnimationStates.Dance, AnimationStates.Sad, AnimationStates.Pull, AnimationStates.Cheer);
+    public static readonly AnimatorController LeaderAnimations = new(AnimationStates.Idle,
+        AnimationStates.Idle, AnimationStates.Run, AnimationStates.Dance, AnimationStates.Sad);
 
     public static void Register()
     {
@@ -24,7 +26,7 @@ public static class Characters
     static GameObject Member(string name, FigureBuild build, float radius, float height)
     {
         var go = GameObject.CreateTemplate(name);
-        go.Tag = "Npc";
+        go.Tag = Tags.Npc;
         go.Layer = CrowdLayer;
         var body = go.AddComponent<Rigidbody>();
         body.UseGravity = true;
@@ -35,9 +37,10 @@ public static class Characters
         capsule.Center = new Vector3(0, height / 2, 0);
         go.AddComponent<Animator>().Controller = MemberAnimations;
         var skin = go.AddComponent<SkinnedMeshRenderer>();
-        skin.Build = build;
+        skin.Style = new FigureStyle(build).Value;
         skin.SharedMaterial = Palette.NeutralMat;
         var npc = go.AddComponent<Npc>();
+        npc.rb = body;
         npc.capsule = capsule;
         npc.skin = skin;
         npc.allyMat = Palette.AllyMat;
@@ -57,8 +60,8 @@ public static class Characters
     /// <summary>The player's leader: blue, bigger, with a crown.</summary>
     public static PlayerController PlayerLeader(Transform parent, Vector3 position, GameObject targetRot)
     {
-        var go = Leader("Player", parent, position, Palette.AllyMat, "crown", Palette.Gold);
-        go.Tag = "Player";
+        var go = Leader("Player", parent, position, Palette.AllyMat, Accessory.Crown, Palette.Gold);
+        go.Tag = Tags.Player;
         var pc = go.AddComponent<PlayerController>();
         pc.targetRot = targetRot;
         return pc;
@@ -67,8 +70,8 @@ public static class Characters
     /// <summary>The enemy leader: orange, bigger, with a flag, walking on the navigation agent.</summary>
     public static EnemyAI EnemyLeader(Transform parent, Vector3 position)
     {
-        var go = Leader("Enemy", parent, position, Palette.EnemyMat, "flag", Palette.EnemyDark);
-        go.Tag = "Enemy";
+        var go = Leader("Enemy", parent, position, Palette.EnemyMat, Accessory.Flag, Palette.EnemyDark);
+        go.Tag = Tags.Enemy;
         go.Transform.LocalRotation = Rotations.Euler(0, 180, 0);
         var agent = go.AddComponent<NavAgent>();
         // About the pace of a player who knows the game: a little slower than the player's 7 at full deflection.
@@ -79,7 +82,7 @@ public static class Characters
         return go.AddComponent<EnemyAI>();
     }
 
-    static GameObject Leader(string name, Transform parent, Vector3 position, Material mat, string accessory, Color accessoryColor)
+    static GameObject Leader(string name, Transform parent, Vector3 position, Material mat, Accessory accessory, Color accessoryColor)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = position;
@@ -92,10 +95,9 @@ public static class Characters
         capsule.Center = new Vector3(0, 1.1f, 0);
         go.AddComponent<Animator>().Controller = LeaderAnimations;
         var skin = go.AddComponent<SkinnedMeshRenderer>();
-        skin.Build = FigureBuild.Leader;
+        skin.Style = new FigureStyle(FigureBuild.Leader, accessory).Value;
+        skin.StyleColor = accessoryColor;
         skin.SharedMaterial = mat;
-        skin.Accessory = accessory;
-        skin.AccessoryColor = accessoryColor;
         return go;
     }
 }

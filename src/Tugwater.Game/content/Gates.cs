@@ -19,10 +19,10 @@ public static class Gates
         trigger.Center = new Vector3(0, 1f, 0);
 
         var frame = new GameObject("Frame", go.Transform);
-        Part(frame.Transform, "Panel", PrimitiveShape.Box, new Vector3(0, 1.1f, 0), new Vector3(Width - 0.3f, 2f, 0.08f), Palette.GateMat, shadow: false);
-        Part(frame.Transform, "PostL", PrimitiveShape.Box, new Vector3(-Width / 2, 1.1f, 0), new Vector3(0.22f, 2.3f, 0.3f), Palette.GateFrameMat);
-        Part(frame.Transform, "PostR", PrimitiveShape.Box, new Vector3(Width / 2, 1.1f, 0), new Vector3(0.22f, 2.3f, 0.3f), Palette.GateFrameMat);
-        Part(frame.Transform, "Top", PrimitiveShape.Box, new Vector3(0, 2.25f, 0), new Vector3(Width + 0.22f, 0.22f, 0.3f), Palette.GateFrameMat);
+        MeshParts.Add(frame.Transform, "Panel", PrimitiveShape.Box, new Vector3(0, 1.1f, 0), new Vector3(Width - 0.3f, 2f, 0.08f), Palette.GateMat, shadow: false);
+        MeshParts.Add(frame.Transform, "PostL", PrimitiveShape.Box, new Vector3(-Width / 2, 1.1f, 0), new Vector3(0.22f, 2.3f, 0.3f), Palette.GateFrameMat);
+        MeshParts.Add(frame.Transform, "PostR", PrimitiveShape.Box, new Vector3(Width / 2, 1.1f, 0), new Vector3(0.22f, 2.3f, 0.3f), Palette.GateFrameMat);
+        MeshParts.Add(frame.Transform, "Top", PrimitiveShape.Box, new Vector3(0, 2.25f, 0), new Vector3(Width + 0.22f, 0.22f, 0.3f), Palette.GateFrameMat);
 
         var label = new GameObject("Label", go.Transform);
         label.Transform.LocalPosition = new Vector3(0, 1.2f, -0.2f);
@@ -32,17 +32,5 @@ public static class Gates
 
         go.AddComponent<Multiplier>().text = text;
         return go;
-    }
-
-    internal static MeshRenderer Part(Transform parent, string name, PrimitiveShape shape, Vector3 position, Vector3 size, Material mat, bool shadow = true)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = position;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.SharedMaterial = mat;
-        r.CastShadow = shadow;
-        return r;
     }
 }

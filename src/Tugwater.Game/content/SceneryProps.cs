@@ -20,10 +20,10 @@ public static class SceneryProps
     {
         var go = GameObject.CreateTemplate("Palm");
         go.AddComponent<Palm>();
-        Gates.Part(go.Transform, "Trunk", PrimitiveShape.Cylinder, new Vector3(0, 1.3f, 0), new Vector3(0.3f, 2.6f, 0.3f), Palette.TrunkMat);
+        MeshParts.Add(go.Transform, "Trunk", PrimitiveShape.Cylinder, new Vector3(0, 1.3f, 0), new Vector3(0.3f, 2.6f, 0.3f), Palette.TrunkMat);
         for (int i = 0; i < 5; i++)
         {
-            var leaf = Gates.Part(go.Transform, "Leaf" + i, PrimitiveShape.Box, Vector3.Zero, new Vector3(0.5f, 0.06f, 1.6f), Palette.LeafMat);
+            var leaf = MeshParts.Add(go.Transform, "Leaf" + i, PrimitiveShape.Box, Vector3.Zero, new Vector3(0.5f, 0.06f, 1.6f), Palette.LeafMat);
             leaf.Transform.LocalRotation = Rotations.Euler(20, i * 72, 0);
             leaf.Transform.LocalPosition = new Vector3(0, 2.6f, 0) + Vector3.Transform(new Vector3(0, 0, 0.7f), leaf.Transform.LocalRotation);
         }
@@ -33,7 +33,7 @@ public static class SceneryProps
     static GameObject Simple(string name, PrimitiveShape shape, Vector3 at, Vector3 size, Material mat)
     {
         var go = GameObject.CreateTemplate(name);
-        Gates.Part(go.Transform, name, shape, at, size, mat);
+        MeshParts.Add(go.Transform, name, shape, at, size, mat);
         return go;
     }
 
@@ -43,53 +43,7 @@ public static class SceneryProps
         var go = GameObject.CreateTemplate("Fountain");
         go.AddComponent<Scale>();
         // Sized so the stretch to (0.2, 3000, 0.2) makes a jet about 1.5 high.
-        Gates.Part(go.Transform, "Jet", PrimitiveShape.Cylinder, new Vector3(0, 0.00025f, 0), new Vector3(1f, 0.0005f, 1f), Palette.FoamMat, shadow: false);
+        MeshParts.Add(go.Transform, "Jet", PrimitiveShape.Cylinder, new Vector3(0, 0.00025f, 0), new Vector3(1f, 0.0005f, 1f), Palette.FoamMat, shadow: false);
         return go;
-    }
-}
-
-/// <summary>Registers everything the game loads by path, and the first scene.</summary>
-public static class GameContent
-{
-    public const int LayoutCount = 5;
-
-    /// <summary>The level files beside the executable.</summary>
-    public static string DefaultLevelsFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
-
-    public static void RegisterTemplates()
-    {
-        Characters.Register();
-        Effects.Register();
-        Gates.Register();
-        Bodies.Register();
-        SceneryProps.Register();
-    }
-
-    /// <summary>Reads and checks every level file now; throws <see cref="LevelFileException"/> naming the file and the field.</summary>
-    public static IReadOnlyList<LevelLayout> LoadLevels(string folder)
-    {
-        var layouts = new List<LevelLayout>();
-        for (int n = 1; n <= LayoutCount; n++)
-        {
-            var path = Path.Combine(folder, $"level-{n}.json");
-            if (!File.Exists(path)) throw new LevelFileException($"{path}: the level file is missing");
-            layouts.Add(LevelFile.Load(path));
-        }
-        return layouts;
-    }
-
-    public static void RegisterLevel(int number, LevelLayout layout)
-    {
-        string name = "level-" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Resources.RegisterLazy("levels/" + name, () => LevelBuilder.Build(layout, name));
-    }
-
-    /// <summary>Templates, the five levels from <paramref name="levelsFolder"/> and the first scene.</summary>
-    public static void Register(GameOptions options, string? levelsFolder = null)
-    {
-        RegisterTemplates();
-        var layouts = LoadLevels(levelsFolder ?? DefaultLevelsFolder);
-        for (int i = 0; i < layouts.Count; i++) RegisterLevel(i + 1, layouts[i]);
-        GameScene.Register(options);
     }
 }

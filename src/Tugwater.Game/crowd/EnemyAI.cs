@@ -27,7 +27,7 @@ public class EnemyAI : Behaviour
         dust.Transform.SetParent(Transform, true);
         canPlay = true;
         animator = GetComponent<Animator>()!;
-        animator.SetTrigger("Run");
+        animator.SetTrigger(AnimationStates.Run);
         speed = 7;
         FindNPC();
     }
@@ -101,6 +101,6 @@ public class EnemyAI : Behaviour
         canPlay = false;
         agent.Enabled = false;
         animator = GetComponent<Animator>()!;
-        animator.SetTrigger(succes ? "Sad" : "Dance");
+        animator.SetTrigger(succes ? AnimationStates.Sad : AnimationStates.Dance);
     }
 }

@@ -35,7 +35,7 @@ public class Multiplier : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var o = other.GameObject;
-        if (o.CompareTag("Player"))
+        if (o.CompareTag(Tags.Player))
         {
             Haptics.LightTap();
             Moments.Raise(Moments.Gate);
@@ -61,16 +61,16 @@ public class Multiplier : Behaviour
             }
             Destroy(GameObject);
         }
-        else if (o.CompareTag("Enemy"))
+        else if (o.CompareTag(Tags.Enemy))
         {
             Destroy(GameObject);
         }
-        if (o.CompareTag("Npc")) Destroy(o);
+        if (o.CompareTag(Tags.Npc)) Destroy(o);
     }
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.GameObject.CompareTag("Npc")) Destroy(other.GameObject);
+        if (other.GameObject.CompareTag(Tags.Npc)) Destroy(other.GameObject);
     }
 
     private void CopyFollower(GameObject follower)
@@ -81,7 +81,7 @@ public class Multiplier : Behaviour
         Destroy(burst, 1);
         copy.Name = follower.Name;
         animator = copy.GetComponent<Animator>();
-        animator!.SetTrigger("Run");
+        animator!.SetTrigger(AnimationStates.Run);
         copy.Transform.SetParent(Transform, true);
     }
 }

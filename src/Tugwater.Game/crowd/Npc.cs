@@ -48,7 +48,7 @@ public partial class Npc : Behaviour
         var o = other.GameObject;
         var lm = LevelManager.instance!;
         var lc = lm.levelContainer;
-        if (o.CompareTag("Player") && !isDone)
+        if (o.CompareTag(Tags.Player) && !isDone)
         {
             if (lm.gatherTutor && GameManager.instance!.level == 1)
             {
@@ -59,33 +59,44 @@ public partial class Npc : Behaviour
             }
             Haptics.LightTap();
             Moments.Raise(Moments.Recruit);
-            GetDust();
-            Splash("particles/Splash");
-            GameObject.Tag = "AllyNpc";
-            player = o.GetComponent<PlayerController>();
-            king = o;
-            skin.SharedMaterial = allyMat;
-            Transform.SetParent(lc.allies.Transform, true);
-            isAlly = true;
-            isDone = true;
+            JoinCrowd(o, enemySide: false);
             if (lc.enemy.target == GameObject) lc.enemy.FindNPC();
         }
-        if (o.CompareTag("Enemy") && !isDone)
+        if (o.CompareTag(Tags.Enemy) && !isDone)
         {
-            GetDust();
-            Splash("particles/EnemySplash");
-            GameObject.Tag = "EnemyNpc";
-            rb.IsKinematic = true;
-            capsule.IsTrigger = false;
-            enemy = o.GetComponent<EnemyAI>();
-            king = o;
-            skin.SharedMaterial = enemyMat;
-            Transform.SetParent(lc.enemies.Transform, true);
-            isEnemy = true;
-            isDone = true;
-            animator.SetTrigger("Run");
+            JoinCrowd(o, enemySide: true);
+            animator.SetTrigger(AnimationStates.Run);
             enemy!.FindNPC();
         }
+    }
+
+    /// <summary>
+    /// Joins the crowd of <paramref name="leader"/>: the dust trail, the side's splash, tag, colour and group;
+    /// an enemy follower's body also turns kinematic and its capsule solid.
+    /// </summary>
+    internal void JoinCrowd(GameObject leader, bool enemySide)
+    {
+        GetDust();
+        Splash(enemySide ? "particles/EnemySplash" : "particles/Splash");
+        var lc = LevelManager.instance!.levelContainer;
+        if (enemySide)
+        {
+            GameObject.Tag = Tags.EnemyNpc;
+            rb.IsKinematic = true;
+            capsule.IsTrigger = false;
+            enemy = leader.GetComponent<EnemyAI>();
+        }
+        else
+        {
+            GameObject.Tag = Tags.AllyNpc;
+            player = leader.GetComponent<PlayerController>();
+        }
+        king = leader;
+        skin.SharedMaterial = enemySide ? enemyMat : allyMat;
+        Transform.SetParent((enemySide ? lc.enemies : lc.allies).Transform, true);
+        if (enemySide) isEnemy = true;
+        else isAlly = true;
+        isDone = true;
     }
 
     private void Splash(string path)
@@ -109,13 +120,13 @@ public partial class Npc : Behaviour
         {
             if (player!.isRunning && !isRunning)
             {
-                animator.SetTrigger("Run");
+                animator.SetTrigger(AnimationStates.Run);
                 isRunning = true;
             }
             if (!player.isRunning && isRunning)
             {
                 rb.IsKinematic = true;
-                animator.Play("Idle");
+                animator.Play(AnimationStates.Idle);
                 isRunning = false;
             }
             if (hasKing && player.isRunning && OutsideSlack(me, k))
@@ -141,8 +152,8 @@ public partial class Npc : Behaviour
     public void EndGame(bool succes)
     {
         string? reaction = null;
-        if (GameObject.CompareTag("AllyNpc")) reaction = succes ? "Dance" : "Sad";
-        else if (GameObject.CompareTag("EnemyNpc")) reaction = succes ? "Sad" : "Dance";
+        if (GameObject.CompareTag(Tags.AllyNpc)) reaction = succes ? AnimationStates.Dance : AnimationStates.Sad;
+        else if (GameObject.CompareTag(Tags.EnemyNpc)) reaction = succes ? AnimationStates.Sad : AnimationStates.Dance;
         if (reaction is not null)
         {
             Tweens.Kill(Transform);
@@ -154,10 +165,10 @@ public partial class Npc : Behaviour
 
     public void RopeEvent()
     {
-        if (!GameObject.CompareTag("EnemyNpc") || Transform.Parent is not null) return;
+        if (!GameObject.CompareTag(Tags.EnemyNpc) || Transform.Parent is not null) return;
         Tweens.Kill(Transform);
         animator = GetComponent<Animator>()!;
-        animator.SetTrigger("Sad");
+        animator.SetTrigger(AnimationStates.Sad);
         isDone = true;
     }
 }

@@ -63,7 +63,7 @@ public abstract class SpawnerBase : Behaviour
         var member = Instantiate(Resources.Load<GameObject>(template)!, Transform.Position, Rotations.Euler(0, yaw, 0));
         member.Transform.SetParent(npcList, true);
         animator = member.GetComponent<Animator>();
-        animator!.SetTrigger("Cheer");
+        animator!.SetTrigger(AnimationStates.Cheer);
     }
 }
 

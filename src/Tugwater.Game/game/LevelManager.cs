@@ -31,30 +31,10 @@ public class LevelManager : Behaviour
 
     protected override void Start()
     {
-        int n = GameManager.instance!.level;
         var ui = UIManager.instance!;
-        if (n <= 5)
-        {
-            LoadLayout(n);
-            switch (n)
-            {
-                case 1: ui.time = 20; break;
-                case 2: ui.time = 30; break;
-                case 3: ui.time = 30; break;
-                case 4: ui.time = 45; break;
-                case 5: ui.time = 60; break;
-            }
-        }
-        else
-        {
-            switch (n % 4)
-            {
-                case 2: LoadLayout(2); ui.time = 30; break;
-                case 3: LoadLayout(3); ui.time = 30; break;
-                case 0: LoadLayout(4); ui.time = 45; break;
-                case 1: LoadLayout(5); ui.time = 60; break;
-            }
-        }
+        int layout = LevelCycle.LayoutOf(GameManager.instance!.level);
+        LoadLayout(layout);
+        if (LevelCycle.TimeOf(layout) is { } seconds) ui.time = seconds;
 
         if (GameManager.instance.level == 1) ui.battlePanel.SetActive(true);
         else if (!levelContainer.third) ui.battlePanel2.SetActive(true);

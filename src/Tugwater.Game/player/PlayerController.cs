@@ -32,12 +32,12 @@ public class PlayerController : Behaviour
 
         if ((input.X != 0 || input.Y != 0) && !isRunning)
         {
-            animator.SetTrigger("Run");
+            animator.SetTrigger(AnimationStates.Run);
             isRunning = true;
         }
         else if (input.X == 0 && input.Y == 0 && isRunning)
         {
-            animator.Play("Idle");
+            animator.Play(AnimationStates.Idle);
             isRunning = false;
         }
 

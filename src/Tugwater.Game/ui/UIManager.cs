@@ -65,8 +65,8 @@ public class UIManager : Behaviour
     protected override void Update()
     {
         var lc = LevelManager.instance!.levelContainer;
-        string a1 = Pull(lc.str, lc.allyPoints), e1 = Pull(lc.enemyStr, lc.enemyPoints);
-        float rope1Gauge = lc.ropeHandlers[1].Transform.LocalPosition.X;
+        string a1 = NumberText.Of(lc.AllyPull(1)), e1 = NumberText.Of(lc.EnemyPull(1));
+        float rope1Gauge = Gauge(lc, 1);
         gamePanel.allyText.Value = a1;
         gamePanel.enemyText.Value = e1;
 
@@ -75,8 +75,8 @@ public class UIManager : Behaviour
 
         if (GameManager.instance!.level > 1 && !LevelManager.instance.endGame)
         {
-            string a2 = Pull(lc.str2, lc.allyPoints2), e2 = Pull(lc.enemyStr2, lc.enemyPoints2);
-            float rope2Gauge = lc.ropeHandlers2[1].Transform.LocalPosition.Z;
+            string a2 = NumberText.Of(lc.AllyPull(2)), e2 = NumberText.Of(lc.EnemyPull(2));
+            float rope2Gauge = Gauge(lc, 2);
             gamePanel.allyText21.Value = a1;
             gamePanel.enemyText21.Value = e1;
             gamePanel.allyText22.Value = a2;
@@ -91,24 +91,23 @@ public class UIManager : Behaviour
             sliderLB.Value = rope2Gauge;
             if (lc.allyPoints3[1].IsAlive())
             {
-                gamePanel.allyTextLast[2].Value = Pull(lc.str3, lc.allyPoints3);
-                gamePanel.enemyTextLast[2].Value = Pull(lc.enemyStr3, lc.enemyPoints3);
-                sliderRG.Value = lc.ropeHandlers3[1].Transform.LocalPosition.X;
+                gamePanel.allyTextLast[2].Value = NumberText.Of(lc.AllyPull(3));
+                gamePanel.enemyTextLast[2].Value = NumberText.Of(lc.EnemyPull(3));
+                sliderRG.Value = Gauge(lc, 3);
             }
             if (lc.allyPoints4[1].IsAlive())
             {
-                gamePanel.allyTextLast[3].Value = Pull(lc.str4, lc.allyPoints4);
-                gamePanel.enemyTextLast[3].Value = Pull(lc.enemyStr4, lc.enemyPoints4);
-                sliderRB.Value = lc.ropeHandlers4[1].Transform.LocalPosition.Z;
+                gamePanel.allyTextLast[3].Value = NumberText.Of(lc.AllyPull(4));
+                gamePanel.enemyTextLast[3].Value = NumberText.Of(lc.EnemyPull(4));
+                sliderRB.Value = Gauge(lc, 4);
             }
         }
 
         slider.Value = rope1Gauge;
     }
 
-    /// <summary>A side's pull as text: its strength plus its head count, in the current culture.</summary>
-    static string Pull(float strength, GameObject[] points) =>
-        NumberText.Of(strength + points[1].Transform.ChildCount);
+    /// <summary>A rope's gauge: where its enemy handler stands along the rope.</summary>
+    static float Gauge(LevelContainer lc, int rope) => RopeGeometry.Along(rope, lc.HandlersOf(rope)[1].Transform.LocalPosition);
 
     /// <summary>Seconds left, to the nearest whole second (halves away from zero), and no digit at all for 0.</summary>
     public static string FormatTime(float seconds)

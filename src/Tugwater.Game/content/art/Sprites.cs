@@ -15,149 +15,149 @@ public static class Sprites
     /// <summary>A pointing hand for the swipe tutorial, 160x160; the fingertip is near the top centre.</summary>
     public static Sprite Hand => hand ??= MakeHand();
     public static Sprite Gear => gear ??= Icon("Gear", 128, GearShape());
-    public static Sprite SoundOn => soundOn ??= Icon("SoundOn", 128, Shape.Move(Shape.Union(Speaker(), SoundWaves()), new(0.04f, 0)));
-    public static Sprite SoundOff => soundOff ??= Icon("SoundOff", 128, Shape.Union(Speaker(), Cross(new(0.72f, 0.5f), 0.11f)));
-    public static Sprite VibrationOn => vibrationOn ??= Icon("VibrationOn", 128, Shape.Union(Phone(), Buzz()));
+    public static Sprite SoundOn => soundOn ??= Icon("SoundOn", 128, Sdf.Move(Sdf.Union(Speaker(), SoundWaves()), new(0.04f, 0)));
+    public static Sprite SoundOff => soundOff ??= Icon("SoundOff", 128, Sdf.Union(Speaker(), Cross(new(0.72f, 0.5f), 0.11f)));
+    public static Sprite VibrationOn => vibrationOn ??= Icon("VibrationOn", 128, Sdf.Union(Phone(), Buzz()));
     public static Sprite VibrationOff => vibrationOff ??= Icon("VibrationOff", 128, Slashed(Phone()));
     /// <summary>A plain white disc, 64x64, for round buttons and gauge handles.</summary>
-    public static Sprite Circle => circle ??= Plain("Circle", 64, Shape.Circle(new(0.5f, 0.5f), 0.5f - 1f / 64));
+    public static Sprite Circle => circle ??= Plain("Circle", 64, Sdf.Circle(new(0.5f, 0.5f), 0.5f - 1f / 64));
     public static Sprite Flag => flag ??= Icon("Flag", 128, FlagShape());
     public static Sprite Crown => crown ??= Icon("Crown", 128, CrownShape());
     /// <summary>A plain white ring for station markers.</summary>
-    public static Sprite Ring => ring ??= Plain("Ring", 128, Shape.Ring(Shape.Circle(new(0.5f, 0.5f), 0.43f), 0.05f));
+    public static Sprite Ring => ring ??= Plain("Ring", 128, Sdf.Ring(Sdf.Circle(new(0.5f, 0.5f), 0.43f), 0.05f));
 
     static readonly Color Outline = new(0.07f, 0.1f, 0.2f, 0.6f);
     const float OutlineWidth = 0.036f;
 
     /// <summary>A white shape over its soft dark outline, nudged down a little so it sits like a sticker.</summary>
-    static Sprite Icon(string name, int size, Shape.Fn shape)
+    static Sprite Icon(string name, int size, Sdf.Fn shape)
     {
-        var c = new Canvas(size);
-        c.Fill(Shape.Move(Shape.Grow(shape, OutlineWidth), new(0, 0.008f)), Outline, softPx: 2f);
+        var c = new Raster(size);
+        c.Fill(Sdf.Move(Sdf.Grow(shape, OutlineWidth), new(0, 0.008f)), Outline, softPx: 2f);
         c.Fill(shape, Color.White);
         return c.ToSprite(name);
     }
 
-    static Sprite Plain(string name, int size, Shape.Fn shape)
+    static Sprite Plain(string name, int size, Sdf.Fn shape)
     {
-        var c = new Canvas(size);
+        var c = new Raster(size);
         c.Fill(shape, Color.White);
         return c.ToSprite(name);
     }
 
     static Sprite MakeCoin()
     {
-        var c = new Canvas(128);
+        var c = new Raster(128);
         var mid = new Vector2(0.5f, 0.5f);
         var rimDark = Color.Hex("#C07A06");
         var rimLight = Color.Hex("#FFC531");
         var faceTop = Color.Hex("#FFE066");
         var faceBottom = Color.Hex("#F4A81C");
-        c.Fill(Shape.Circle(mid + new Vector2(0, 0.008f), 0.47f), Outline.WithAlpha(0.35f), softPx: 2f);
-        c.Fill(Shape.Circle(mid, 0.46f), p => Color.Lerp(rimLight, rimDark, (p.Y - 0.1f) / 0.8f));
+        c.Fill(Sdf.Circle(mid + new Vector2(0, 0.008f), 0.47f), Outline.WithAlpha(0.35f), softPx: 2f);
+        c.Fill(Sdf.Circle(mid, 0.46f), p => Color.Lerp(rimLight, rimDark, (p.Y - 0.1f) / 0.8f));
         // The face's gradient runs the other way to the rim's, so the rim reads as a bevel.
-        c.Fill(Shape.Circle(mid, 0.37f), p => Color.Lerp(faceBottom, faceTop, (p.Y - 0.15f) / 0.7f));
-        c.Fill(Shape.Ring(Shape.Circle(mid, 0.37f), 0.012f), rimDark.WithAlpha(0.5f));
-        var star = Shape.Round(StarPoints(mid, 0.23f, 0.1f, 5), 0.015f);
-        c.Fill(Shape.Move(star, new(0, 0.02f)), rimDark.WithAlpha(0.8f), softPx: 1f);
+        c.Fill(Sdf.Circle(mid, 0.37f), p => Color.Lerp(faceBottom, faceTop, (p.Y - 0.15f) / 0.7f));
+        c.Fill(Sdf.Ring(Sdf.Circle(mid, 0.37f), 0.012f), rimDark.WithAlpha(0.5f));
+        var star = Sdf.Round(StarPoints(mid, 0.23f, 0.1f, 5), 0.015f);
+        c.Fill(Sdf.Move(star, new(0, 0.02f)), rimDark.WithAlpha(0.8f), softPx: 1f);
         c.Fill(star, Color.Hex("#FFF6C8"));
-        c.Fill(Shape.Arc(mid, 0.415f, 0.022f, -135f, 38f), Color.White.WithAlpha(0.65f));
-        c.Fill(Shape.Circle(new(0.25f, 0.36f), 0.022f), Color.White.WithAlpha(0.65f));
+        c.Fill(Sdf.Arc(mid, 0.415f, 0.022f, -135f, 38f), Color.White.WithAlpha(0.65f));
+        c.Fill(Sdf.Circle(new(0.25f, 0.36f), 0.022f), Color.White.WithAlpha(0.65f));
         return c.ToSprite("Coin");
     }
 
     static Sprite MakeHand()
     {
-        var c = new Canvas(160);
-        var index = Shape.Capsule(new(0.44f, 0.14f), new(0.44f, 0.56f), 0.072f);
-        var middle = Shape.Capsule(new(0.5f, 0.49f), new(0.64f, 0.5f), 0.066f);
-        var ringF = Shape.Capsule(new(0.5f, 0.6f), new(0.65f, 0.61f), 0.062f);
-        var little = Shape.Capsule(new(0.5f, 0.7f), new(0.62f, 0.71f), 0.055f);
-        var palm = Shape.Box(new(0.52f, 0.68f), new(0.15f, 0.14f), 0.09f);
-        var thumb = Shape.Capsule(new(0.42f, 0.74f), new(0.32f, 0.58f), 0.06f);
-        var wrist = Shape.Box(new(0.54f, 0.84f), new(0.12f, 0.06f), 0.04f);
-        var hand = Shape.Rotate(Shape.Union(index, middle, ringF, little, palm, thumb, wrist), new(0.5f, 0.5f), -12f);
-        c.Fill(Shape.Move(Shape.Grow(hand, 0.03f), new(0, 0.008f)), Outline, softPx: 2f);
+        var c = new Raster(160);
+        var index = Sdf.Capsule(new(0.44f, 0.14f), new(0.44f, 0.56f), 0.072f);
+        var middle = Sdf.Capsule(new(0.5f, 0.49f), new(0.64f, 0.5f), 0.066f);
+        var ringF = Sdf.Capsule(new(0.5f, 0.6f), new(0.65f, 0.61f), 0.062f);
+        var little = Sdf.Capsule(new(0.5f, 0.7f), new(0.62f, 0.71f), 0.055f);
+        var palm = Sdf.Box(new(0.52f, 0.68f), new(0.15f, 0.14f), 0.09f);
+        var thumb = Sdf.Capsule(new(0.42f, 0.74f), new(0.32f, 0.58f), 0.06f);
+        var wrist = Sdf.Box(new(0.54f, 0.84f), new(0.12f, 0.06f), 0.04f);
+        var hand = Sdf.Rotate(Sdf.Union(index, middle, ringF, little, palm, thumb, wrist), new(0.5f, 0.5f), -12f);
+        c.Fill(Sdf.Move(Sdf.Grow(hand, 0.03f), new(0, 0.008f)), Outline, softPx: 2f);
         c.Fill(hand, Color.White);
         // Creases between the curled fingers and along the thumb, so the fist reads at a glance.
         var crease = Outline.WithAlpha(0.45f);
-        var creases = Shape.Union(
-            Shape.Capsule(new(0.53f, 0.553f), new(0.66f, 0.558f), 0.008f),
-            Shape.Capsule(new(0.53f, 0.655f), new(0.64f, 0.662f), 0.008f),
-            Shape.Capsule(new(0.5f, 0.44f), new(0.5f, 0.5f), 0.008f),
-            Shape.Arc(new(0.28f, 0.76f), 0.14f, 0.008f, -40f, 32f));
-        c.Fill(Shape.Intersect(Shape.Rotate(creases, new(0.5f, 0.5f), -12f), Shape.Grow(hand, -0.01f)), crease);
+        var creases = Sdf.Union(
+            Sdf.Capsule(new(0.53f, 0.553f), new(0.66f, 0.558f), 0.008f),
+            Sdf.Capsule(new(0.53f, 0.655f), new(0.64f, 0.662f), 0.008f),
+            Sdf.Capsule(new(0.5f, 0.44f), new(0.5f, 0.5f), 0.008f),
+            Sdf.Arc(new(0.28f, 0.76f), 0.14f, 0.008f, -40f, 32f));
+        c.Fill(Sdf.Intersect(Sdf.Rotate(creases, new(0.5f, 0.5f), -12f), Sdf.Grow(hand, -0.01f)), crease);
         // A blue cuff ties the hand to the player's side.
-        var cuff = Shape.Rotate(Shape.Box(new(0.54f, 0.875f), new(0.14f, 0.045f), 0.03f), new(0.5f, 0.5f), -12f);
-        c.Fill(Shape.Grow(cuff, 0.02f), Outline, softPx: 1f);
+        var cuff = Sdf.Rotate(Sdf.Box(new(0.54f, 0.875f), new(0.14f, 0.045f), 0.03f), new(0.5f, 0.5f), -12f);
+        c.Fill(Sdf.Grow(cuff, 0.02f), Outline, softPx: 1f);
         c.Fill(cuff, Color.Hex("#2F7DF6"));
         return c.ToSprite("Hand");
     }
 
-    static Shape.Fn GearShape()
+    static Sdf.Fn GearShape()
     {
         var mid = new Vector2(0.5f, 0.5f);
-        var parts = new List<Shape.Fn> { Shape.Circle(mid, 0.31f) };
+        var parts = new List<Sdf.Fn> { Sdf.Circle(mid, 0.31f) };
         for (int i = 0; i < 8; i++)
         {
             float a = i * 45f;
             var dir = Dir(a);
-            parts.Add(Shape.Box(mid + dir * 0.34f, new(0.085f, 0.065f), 0.025f, a));
+            parts.Add(Sdf.Box(mid + dir * 0.34f, new(0.085f, 0.065f), 0.025f, a));
         }
-        return Shape.Subtract(Shape.Union([.. parts]), Shape.Circle(mid, 0.13f));
+        return Sdf.Subtract(Sdf.Union([.. parts]), Sdf.Circle(mid, 0.13f));
     }
 
-    static Shape.Fn Speaker() => Shape.Union(
-        Shape.Box(new(0.24f, 0.5f), new(0.08f, 0.11f), 0.03f),
-        Shape.Round([new(0.26f, 0.4f), new(0.45f, 0.24f), new(0.45f, 0.76f), new(0.26f, 0.6f)], 0.025f));
+    static Sdf.Fn Speaker() => Sdf.Union(
+        Sdf.Box(new(0.24f, 0.5f), new(0.08f, 0.11f), 0.03f),
+        Sdf.Round([new(0.26f, 0.4f), new(0.45f, 0.24f), new(0.45f, 0.76f), new(0.26f, 0.6f)], 0.025f));
 
-    static Shape.Fn SoundWaves() => Shape.Union(
-        Shape.Arc(new(0.44f, 0.5f), 0.14f, 0.035f, 0f, 42f),
-        Shape.Arc(new(0.44f, 0.5f), 0.27f, 0.035f, 0f, 42f));
+    static Sdf.Fn SoundWaves() => Sdf.Union(
+        Sdf.Arc(new(0.44f, 0.5f), 0.14f, 0.035f, 0f, 42f),
+        Sdf.Arc(new(0.44f, 0.5f), 0.27f, 0.035f, 0f, 42f));
 
-    static Shape.Fn Cross(Vector2 mid, float half) => Shape.Union(
-        Shape.Capsule(mid - new Vector2(half, half), mid + new Vector2(half, half), 0.04f),
-        Shape.Capsule(mid + new Vector2(-half, half), mid + new Vector2(half, -half), 0.04f));
+    static Sdf.Fn Cross(Vector2 mid, float half) => Sdf.Union(
+        Sdf.Capsule(mid - new Vector2(half, half), mid + new Vector2(half, half), 0.04f),
+        Sdf.Capsule(mid + new Vector2(-half, half), mid + new Vector2(half, -half), 0.04f));
 
     static readonly Vector2 PhoneMid = new(0.5f, 0.5f);
 
-    static Shape.Fn Phone()
+    static Sdf.Fn Phone()
     {
-        var body = Shape.Box(PhoneMid, new(0.16f, 0.28f), 0.06f);
-        var screen = Shape.Box(PhoneMid + new Vector2(0, -0.025f), new(0.095f, 0.18f), 0.015f);
-        return Shape.Subtract(body, screen);
+        var body = Sdf.Box(PhoneMid, new(0.16f, 0.28f), 0.06f);
+        var screen = Sdf.Box(PhoneMid + new Vector2(0, -0.025f), new(0.095f, 0.18f), 0.015f);
+        return Sdf.Subtract(body, screen);
     }
 
-    static Shape.Fn Buzz() => Shape.Union(
-        Shape.Arc(PhoneMid, 0.245f, 0.028f, 0f, 26f),
-        Shape.Arc(PhoneMid, 0.335f, 0.028f, 0f, 22f),
-        Shape.Arc(PhoneMid, 0.245f, 0.028f, 180f, 26f),
-        Shape.Arc(PhoneMid, 0.335f, 0.028f, 180f, 22f));
+    static Sdf.Fn Buzz() => Sdf.Union(
+        Sdf.Arc(PhoneMid, 0.245f, 0.028f, 0f, 26f),
+        Sdf.Arc(PhoneMid, 0.335f, 0.028f, 0f, 22f),
+        Sdf.Arc(PhoneMid, 0.245f, 0.028f, 180f, 26f),
+        Sdf.Arc(PhoneMid, 0.335f, 0.028f, 180f, 22f));
 
     /// <summary>The shape with a diagonal bar through it and a clear gap either side of the bar.</summary>
-    static Shape.Fn Slashed(Shape.Fn shape)
+    static Sdf.Fn Slashed(Sdf.Fn shape)
     {
         Vector2 a = new(0.22f, 0.2f), b = new(0.78f, 0.8f);
-        return Shape.Union(Shape.Subtract(shape, Shape.Capsule(a, b, 0.085f)), Shape.Capsule(a, b, 0.04f));
+        return Sdf.Union(Sdf.Subtract(shape, Sdf.Capsule(a, b, 0.085f)), Sdf.Capsule(a, b, 0.04f));
     }
 
-    static Shape.Fn FlagShape() => Shape.Union(
-        Shape.Capsule(new(0.3f, 0.17f), new(0.3f, 0.86f), 0.04f),
-        Shape.Circle(new(0.3f, 0.14f), 0.052f),
-        Shape.Round([new(0.32f, 0.2f), new(0.8f, 0.35f), new(0.32f, 0.52f)], 0.03f));
+    static Sdf.Fn FlagShape() => Sdf.Union(
+        Sdf.Capsule(new(0.3f, 0.17f), new(0.3f, 0.86f), 0.04f),
+        Sdf.Circle(new(0.3f, 0.14f), 0.052f),
+        Sdf.Round([new(0.32f, 0.2f), new(0.8f, 0.35f), new(0.32f, 0.52f)], 0.03f));
 
-    static Shape.Fn CrownShape()
+    static Sdf.Fn CrownShape()
     {
-        var body = Shape.Round([
+        var body = Sdf.Round([
             new(0.2f, 0.66f), new(0.17f, 0.33f), new(0.36f, 0.48f), new(0.5f, 0.25f),
             new(0.64f, 0.48f), new(0.83f, 0.33f), new(0.8f, 0.66f)], 0.02f);
-        var band = Shape.Box(new(0.5f, 0.74f), new(0.3f, 0.055f), 0.03f);
-        var gap = Shape.Box(new(0.5f, 0.675f), new(0.4f, 0.01f), 0f);
-        return Shape.Union(
-            Shape.Subtract(Shape.Union(body, band), gap),
-            Shape.Circle(new(0.17f, 0.31f), 0.055f),
-            Shape.Circle(new(0.5f, 0.22f), 0.055f),
-            Shape.Circle(new(0.83f, 0.31f), 0.055f));
+        var band = Sdf.Box(new(0.5f, 0.74f), new(0.3f, 0.055f), 0.03f);
+        var gap = Sdf.Box(new(0.5f, 0.675f), new(0.4f, 0.01f), 0f);
+        return Sdf.Union(
+            Sdf.Subtract(Sdf.Union(body, band), gap),
+            Sdf.Circle(new(0.17f, 0.31f), 0.055f),
+            Sdf.Circle(new(0.5f, 0.22f), 0.055f),
+            Sdf.Circle(new(0.83f, 0.31f), 0.055f));
     }
 
     static Vector2[] StarPoints(Vector2 mid, float outer, float inner, int points)
@@ -176,7 +176,7 @@ public static class Sprites
     }
 
     /// <summary>Signed distance shapes in sprite units (0..1 across, y down): negative inside.</summary>
-    static class Shape
+    static class Sdf
     {
         public delegate float Fn(Vector2 p);
 
@@ -288,14 +288,14 @@ public static class Sprites
     }
 
     /// <summary>A square of premultiplied colour; shapes are laid on with coverage from their distance.</summary>
-    sealed class Canvas(int size)
+    sealed class Raster(int size)
     {
         readonly float[] px = new float[size * size * 4];
 
-        public void Fill(Shape.Fn shape, Color color, float softPx = 0f) => Fill(shape, _ => color, softPx);
+        public void Fill(Sdf.Fn shape, Color color, float softPx = 0f) => Fill(shape, _ => color, softPx);
 
         /// <summary>Lays a shape on top; <paramref name="softPx"/> widens the edge ramp for soft outlines.</summary>
-        public void Fill(Shape.Fn shape, Func<Vector2, Color> paint, float softPx = 0f)
+        public void Fill(Sdf.Fn shape, Func<Vector2, Color> paint, float softPx = 0f)
         {
             float ramp = 1f + softPx;
             for (int y = 0; y < size; y++)

@@ -26,9 +26,6 @@ public static class Palette
     public static readonly Color Sky = Color.Hex("#9ED8F5");
     public static readonly Color HudDark = new(0.08f, 0.12f, 0.2f, 0.55f);
 
-    /// <summary>Named colour property that makes a figure wear a headband of that colour.</summary>
-    public const string HeadbandProperty = SkinnedMeshRenderer.HeadbandProperty;
-
     public static readonly Material NeutralMat = new("Neutral", Neutral);
     public static readonly Material AllyMat = new("Ally", Ally);
     public static readonly Material EnemyMat = Headband(new Material("Enemy", Enemy), EnemyDark);
@@ -36,8 +33,8 @@ public static class Palette
     public static readonly Material GroundDarkMat = new("GroundDark", GrassDark);
     public static readonly Material SandMat = new("Sand", Sand);
     public static readonly Material SandDarkMat = new("SandDark", Color.Hex("#D9B877"));
-    public static readonly Material WaterMat = new("Water", Water) { Shading = Shading.Water };
-    public static readonly Material SeaMat = new("Sea", Color.Hex("#2E9BD6")) { Shading = Shading.Water };
+    public static readonly Material WaterMat = new("Water", Water) { Shading = Shading.Rippled };
+    public static readonly Material SeaMat = new("Sea", Color.Hex("#2E9BD6")) { Shading = Shading.Rippled };
     public static readonly Material FoamMat = new("Foam", Color.Hex("#DDF5FF"));
     public static readonly Material StoneMat = new("Stone", Stone);
     public static readonly Material RopeMat = new("Rope", Rope);
@@ -52,7 +49,7 @@ public static class Palette
 
     static Material Headband(Material m, Color c)
     {
-        m.SetColor(HeadbandProperty, c);
+        m.SetColor(FigureStyle.HeadbandProperty, c);
         return m;
     }
 }

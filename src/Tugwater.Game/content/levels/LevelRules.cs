@@ -10,11 +10,6 @@ namespace Tugwater.Game;
 /// </summary>
 public static class LevelRules
 {
-    /// <summary>The direction from the ally end to the enemy end of each rope, as the pullers face it.</summary>
-    public static float AxisYaw(int rope) => rope is 1 or 3 ? -50f : 20f;
-
-    public static Vector3 Axis(int rope) => Vector3.Transform(Vector3.UnitZ, Rotations.Euler(0, AxisYaw(rope), 0));
-
     public const float StationRadius = 1.6f;
     public const float MinPoolSize = 4.6f;
     static readonly string[] MemberTemplates = ["Npc", "FatNpc", "Giant"];
@@ -41,7 +36,7 @@ public static class LevelRules
             if (l.Rope(n) is null) throw Fail("ropes", $"rope {n} is missing: ropes are numbered from 1 without gaps");
 
         // Pools where the bodies templates float.
-        int poolsNeeded = ropeCount >= 3 ? 2 : 1;
+        int poolsNeeded = RopeGeometry.Pool(ropeCount); // the last rope lies over the last pool
         if (l.Pools.Count != poolsNeeded) throw Fail("pools", $"a level with {ropeCount} rope(s) needs {poolsNeeded} pool(s), found {l.Pools.Count}");
         for (int i = 0; i < l.Pools.Count; i++)
         {
@@ -54,29 +49,20 @@ public static class LevelRules
                 throw Fail($"pools[{i}].size", $"must be at least {MinPoolSize} on each side, so every thrown puller lands in the water");
         }
 
-        bool InWater(Spot s, float margin) => l.Pools.Any(p =>
-            MathF.Abs(s.X - p.At.X) < p.Size.X / 2 + margin && MathF.Abs(s.Z - p.At.Z) < p.Size.Z / 2 + margin);
-        bool CrossesWater(Spot a, Spot b, float margin)
-        {
-            for (int k = 0; k <= 40; k++)
-            {
-                float t = k / 40f;
-                if (InWater(new Spot(a.X + (b.X - a.X) * t, a.Z + (b.Z - a.Z) * t), margin)) return true;
-            }
-            return false;
-        }
+        bool InWater(Spot s, float margin) => l.Pools.Any(p => PoolWater.Covers(p.At.Flat, p.Size.Flat / 2, margin, s.Flat));
+        bool CrossesWater(Spot a, Spot b, float margin) => l.Pools.Any(p => PoolWater.Crosses(p.At.Flat, p.Size.Flat / 2, margin, a.Flat, b.Flat, 40));
 
         for (int i = 0; i < l.Ropes.Count; i++)
         {
             var r = l.Ropes[i];
             string f = $"ropes[{i}]";
-            int pool = r.Number <= 2 ? 1 : 2;
+            int pool = RopeGeometry.Pool(r.Number);
             if (r.Pool != pool) throw Fail(f + ".pool", $"rope {r.Number} lies across pool {pool}, not {r.Pool}");
             var dir = new Vector2(r.Handlers[1].X - r.Handlers[0].X, r.Handlers[1].Z - r.Handlers[0].Z);
             if (dir.LengthSquared() < 1f) throw Fail(f + ".handlers", "the two ends must lie apart");
             float yaw = MathF.Atan2(dir.X, dir.Y) * Rotations.Rad2Deg;
-            float off = MathF.Abs(((yaw - AxisYaw(r.Number)) % 360 + 540) % 360 - 180);
-            if (off > 10) throw Fail(f + ".handlers", $"rope {r.Number} must run from its ally end towards yaw {AxisYaw(r.Number)} (the way its pullers face), not {yaw:0}");
+            float off = MathF.Abs(((yaw - RopeGeometry.AxisYaw(r.Number)) % 360 + 540) % 360 - 180);
+            if (off > 10) throw Fail(f + ".handlers", $"rope {r.Number} must run from its ally end towards yaw {RopeGeometry.AxisYaw(r.Number)} (the way its pullers face), not {yaw:0}");
             for (int k = 0; k < 2; k++)
             {
                 InArena(r.AllyPoints[k], $"{f}.allyPoints[{k}]");

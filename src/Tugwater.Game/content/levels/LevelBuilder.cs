@@ -75,12 +75,12 @@ public static class LevelBuilder
         var ground = new GameObject("Ground", parent);
         ground.Transform.LocalPosition = center;
         var floor = l.Ground == "sand" ? Palette.SandMat : Palette.GroundMat;
-        Gates.Part(ground.Transform, "Floor", PrimitiveShape.Box, new Vector3(0, -0.15f, 0), new Vector3(w, 0.3f, d), floor, shadow: false);
+        MeshParts.Add(ground.Transform, "Floor", PrimitiveShape.Box, new Vector3(0, -0.15f, 0), new Vector3(w, 0.3f, d), floor, shadow: false);
         // A darker verge round the floor shows where the arena ends; the sea beyond fills every view to the horizon.
-        Gates.Part(ground.Transform, "Verge", PrimitiveShape.Box, new Vector3(0, -0.35f, 0), new Vector3(w + 8, 0.3f, d + 8),
-                   l.Ground == "sand" ? Palette.SandDarkMat : Palette.GroundDarkMat, shadow: false);
-        Gates.Part(ground.Transform, "Beach", PrimitiveShape.Box, new Vector3(0, -0.55f, 0), new Vector3(w + 14, 0.3f, d + 14), Palette.SandMat, shadow: false);
-        Gates.Part(ground.Transform, "Sea", PrimitiveShape.Box, new Vector3(0, -0.8f, 0), new Vector3(400, 0.2f, 400), Palette.SeaMat, shadow: false);
+        MeshParts.Add(ground.Transform, "Verge", PrimitiveShape.Box, new Vector3(0, -0.35f, 0), new Vector3(w + 8, 0.3f, d + 8),
+                      l.Ground == "sand" ? Palette.SandDarkMat : Palette.GroundDarkMat, shadow: false);
+        MeshParts.Add(ground.Transform, "Beach", PrimitiveShape.Box, new Vector3(0, -0.55f, 0), new Vector3(w + 14, 0.3f, d + 14), Palette.SandMat, shadow: false);
+        MeshParts.Add(ground.Transform, "Sea", PrimitiveShape.Box, new Vector3(0, -0.8f, 0), new Vector3(400, 0.2f, 400), Palette.SeaMat, shadow: false);
     }
 
     static GameObject BuildPool(PoolLayout p, Transform parent, int number)
@@ -95,19 +95,18 @@ public static class LevelBuilder
         pool.AddComponent<DeadTrigger>();
         pool.AddComponent<NavObstacle>().Size = new Vector2(p.Size.X + 0.4f, p.Size.Z + 0.4f);
 
-        Gates.Part(pool.Transform, "Water", PrimitiveShape.Box, new Vector3(0, 0.02f, 0), new Vector3(p.Size.X, 0.04f, p.Size.Z), Palette.WaterMat, shadow: false);
+        MeshParts.Add(pool.Transform, "Water", PrimitiveShape.Box, new Vector3(0, 0.02f, 0), new Vector3(p.Size.X, 0.04f, p.Size.Z), Palette.WaterMat, shadow: false);
         float hx = p.Size.X / 2, hz = p.Size.Z / 2, rim = 0.35f;
-        Gates.Part(pool.Transform, "RimN", PrimitiveShape.Box, new Vector3(0, 0.08f, hz + rim / 2), new Vector3(p.Size.X + 2 * rim, 0.16f, rim), Palette.StoneMat, shadow: false);
-        Gates.Part(pool.Transform, "RimS", PrimitiveShape.Box, new Vector3(0, 0.08f, -hz - rim / 2), new Vector3(p.Size.X + 2 * rim, 0.16f, rim), Palette.StoneMat, shadow: false);
-        Gates.Part(pool.Transform, "RimE", PrimitiveShape.Box, new Vector3(hx + rim / 2, 0.08f, 0), new Vector3(rim, 0.16f, p.Size.Z), Palette.StoneMat, shadow: false);
-        Gates.Part(pool.Transform, "RimW", PrimitiveShape.Box, new Vector3(-hx - rim / 2, 0.08f, 0), new Vector3(rim, 0.16f, p.Size.Z), Palette.StoneMat, shadow: false);
+        MeshParts.Add(pool.Transform, "RimN", PrimitiveShape.Box, new Vector3(0, 0.08f, hz + rim / 2), new Vector3(p.Size.X + 2 * rim, 0.16f, rim), Palette.StoneMat, shadow: false);
+        MeshParts.Add(pool.Transform, "RimS", PrimitiveShape.Box, new Vector3(0, 0.08f, -hz - rim / 2), new Vector3(p.Size.X + 2 * rim, 0.16f, rim), Palette.StoneMat, shadow: false);
+        MeshParts.Add(pool.Transform, "RimE", PrimitiveShape.Box, new Vector3(hx + rim / 2, 0.08f, 0), new Vector3(rim, 0.16f, p.Size.Z), Palette.StoneMat, shadow: false);
+        MeshParts.Add(pool.Transform, "RimW", PrimitiveShape.Box, new Vector3(-hx - rim / 2, 0.08f, 0), new Vector3(rim, 0.16f, p.Size.Z), Palette.StoneMat, shadow: false);
         return pool;
     }
 
     static void BuildRope(LevelContainer lc, RopeLayout r, Transform parent)
     {
         int n = r.Number;
-        bool alongX = n is 1 or 3;
         var a = r.Handlers[0].At();
         var b = r.Handlers[1].At();
         float length = Vector3.Distance(a, b);
@@ -116,13 +115,12 @@ public static class LevelBuilder
         // stretched so the ends rest at the same local distance on every rope and the gauges share one range.
         var frame = new GameObject("RopeFrame" + n, parent);
         frame.Transform.LocalPosition = (a + b) / 2;
-        float axisYaw = LevelRules.AxisYaw(n);
-        frame.Transform.LocalRotation = Rotations.Euler(0, alongX ? axisYaw - 90 : axisYaw, 0);
+        frame.Transform.LocalRotation = Rotations.Euler(0, RopeGeometry.FrameYaw(n), 0);
         float stretch = length / (2 * RopeTension.HalfLength);
-        frame.Transform.LocalScale = alongX ? new Vector3(stretch, 1, 1) : new Vector3(1, 1, stretch);
+        frame.Transform.LocalScale = RopeGeometry.WithAlong(n, Vector3.One, stretch);
 
-        var ally = Handler("AllyHandler", frame.Transform, alongX, -RopeTension.HalfLength);
-        var enemy = Handler("EnemyHandler", frame.Transform, alongX, RopeTension.HalfLength);
+        var ally = Handler("AllyHandler", frame.Transform, n, -RopeTension.HalfLength);
+        var enemy = Handler("EnemyHandler", frame.Transform, n, RopeTension.HalfLength);
         var tension = frame.AddComponent<RopeTension>();
         tension.rope = n;
         tension.allyHandler = ally.Transform;
@@ -148,10 +146,10 @@ public static class LevelBuilder
         }
     }
 
-    static GameObject Handler(string name, Transform frame, bool alongX, float along)
+    static GameObject Handler(string name, Transform frame, int rope, float along)
     {
         var h = new GameObject(name, frame);
-        h.Transform.LocalPosition = alongX ? new Vector3(along, 0.7f, 0) : new Vector3(0, 0.7f, along);
+        h.Transform.LocalPosition = RopeGeometry.WithAlong(rope, new Vector3(0, 0.7f, 0), along);
         return h;
     }
 
@@ -166,10 +164,8 @@ public static class LevelBuilder
     /// <summary>A pulling point: its wedge of pullers grows along the rope, away from it.</summary>
     static GameObject PullingPoint(string name, Transform parent, Spot at, int rope)
     {
-        bool alongZ = rope is 1 or 3;
-        // Rows run along local z for ropes 1 and 3, along local x for ropes 2 and 4: point that axis along the rope.
-        var p = Point(name, parent, at, alongZ ? LevelRules.AxisYaw(rope) : LevelRules.AxisYaw(rope) - 90);
-        if (alongZ) p.AddComponent<Position>();
+        var p = Point(name, parent, at, RopeGeometry.PullingPointYaw(rope));
+        if (RopeGeometry.AlongX(rope)) p.AddComponent<Position>();
         else p.AddComponent<Position2>();
         return p;
     }
@@ -187,12 +183,9 @@ public static class LevelBuilder
         trigger.Center = new Vector3(0, 0.5f, 0);
         if (s.PlayerSide) st.AddComponent<Reinforce>();
         else st.AddComponent<EnemyReinforce>();
-        var pad = Gates.Part(st.Transform, "Pad", PrimitiveShape.Cylinder, new Vector3(0, 0.03f, 0),
-                             new Vector3(2 * LevelRules.StationRadius, 0.04f, 2 * LevelRules.StationRadius),
-                             s.PlayerSide ? Palette.AllyPadMat : Palette.EnemyPadMat, shadow: false);
-
-        int i = s.Rope is 1 or 3 ? 0 : 1;
-        if (s.PlayerSide) (s.Rope <= 2 ? lc.reinforce : lc.reinforce2)[i] = st;
-        else (s.Rope <= 2 ? lc.enemyReinforce : lc.enemyReinforce2)[i] = st;
+        var pad = MeshParts.Add(st.Transform, "Pad", PrimitiveShape.Cylinder, new Vector3(0, 0.03f, 0),
+                                 new Vector3(2 * LevelRules.StationRadius, 0.04f, 2 * LevelRules.StationRadius),
+                                 s.PlayerSide ? Palette.AllyPadMat : Palette.EnemyPadMat, shadow: false);
+        lc.StationOf(s.Rope, s.PlayerSide) = st;
     }
 }

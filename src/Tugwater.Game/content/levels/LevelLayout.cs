@@ -8,6 +8,7 @@ namespace Tugwater.Game;
 public readonly record struct Spot(float X, float Z)
 {
     public Vector3 At(float y = 0) => new(X, y, Z);
+    public Vector2 Flat => new(X, Z);
     public static Spot operator +(Spot a, Spot b) => new(a.X + b.X, a.Z + b.Z);
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"({X:0.##}, {Z:0.##})");
 }
@@ -19,7 +20,7 @@ public sealed record RopeLayout(int Number, int Pool, Spot[] Handlers, Spot[] Al
 
 public sealed record StationLayout(string Tag, bool PlayerSide, Spot At)
 {
-    public int Rope => Tag.Length == 5 && Tag.StartsWith("Rein", StringComparison.Ordinal) && Tag[4] is >= '1' and <= '4' ? Tag[4] - '0' : 0;
+    public int Rope => Tag.Length == 5 && Tag.StartsWith(Tags.StationPrefix, StringComparison.Ordinal) && Tag[4] is >= '1' and <= '4' ? Tag[4] - '0' : 0;
 }
 
 public sealed record MemberLayout(string Template, Spot At, float Yaw);

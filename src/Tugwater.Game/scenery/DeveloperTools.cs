@@ -1,0 +1,78 @@
+using Tugwater.Engine;
+
+namespace Tugwater.Game;
+
+/// <summary>Switches the whole game into slow motion and back.</summary>
+public class SlowmoToggler : Behaviour
+{
+    public void Slowmo(bool slowmo) => Time.TimeScale = slowmo ? 0.25f : 1;
+}
+
+/// <summary>Calls <see cref="SlowmoToggler.Slowmo"/> on a key, so the developer control needs no button.</summary>
+public class SlowmoKey : Behaviour
+{
+    public Key key = Key.F9;
+
+    // The time scale outlives a reload, so the key reads it rather than remembering its own state.
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(key)) GetComponent<SlowmoToggler>()?.Slowmo(Time.TimeScale >= 1);
+    }
+}
+
+public enum DeviceInfo
+{
+    custom = 0,
+    iPhone_5_5 = 1,
+    iPhone_6_5 = 2,
+    iPad = 3,
+}
+
+/// <summary>Saves a screenshot at a store-listing resolution when its key goes down.</summary>
+public class ScreenShotHandler : Behaviour
+{
+    public Camera cam = null!;
+    public DeviceInfo device = DeviceInfo.custom;
+    public int width = 1024;
+    public int height = 1024;
+    public string path = "";
+    public Key screenshotKey = Key.Space;
+
+    /// <summary>Makes the folder part of <see cref="path"/> before the first shot (our scene points it into the data folder).</summary>
+    public bool createFolder;
+
+    private string imageName => DateTime.Now.ToString("HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ".png";
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(screenshotKey)) TakeScreenShot();
+    }
+
+    public void TakeScreenShot()
+    {
+        switch (device)
+        {
+            case DeviceInfo.iPhone_5_5: width = 1242; height = 2208; break;
+            case DeviceInfo.iPhone_6_5: width = 1242; height = 2688; break;
+            case DeviceInfo.iPad: width = 2048; height = 2732; break;
+        }
+        var texture = new Texture2D(width, height);
+        var target = new RenderTexture(width, height, 24);
+        cam.TargetTexture = target;
+        cam.Render();
+        RenderTexture.Active = target;
+        texture.ReadPixels(0, 0, width, height, 0, 0);
+        cam.TargetTexture = null;
+        RenderTexture.Active = null;
+        var file = path + imageName;
+        try
+        {
+            if (createFolder && Path.GetDirectoryName(Path.GetFullPath(file)) is { } dir) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(file, texture.EncodeToPng());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Warning($"cannot save the screenshot {file}: {e.Message}");
+        }
+    }
+}
