@@ -31,12 +31,13 @@ public static class CommandLine
         usage: tugwater [options]
 
           (no options)                    open the window and play, from the saved level
-          --level N                       start at level N (N >= 1)
+          --level N                       start at level N (1 to 1000000)
           --data-dir DIR                  keep saved data in DIR instead of the user's data folder
           --seed S                        seed the shared random source (a 32-bit whole number)
           --autoplay                      a built-in player plays through the same pointer events as a person
           --levels K                      with --autoplay: stop after K verdicts (K >= 1)
           --headless                      no window: fixed 1/60 s frames, as fast as the machine goes
+                                          (with --autoplay or --quit-after, so that it ends)
           --screenshot FILE --at SECONDS  save a PNG of the window at that game time (the folder must exist)
           --quit-after SECONDS            leave after that much game time
           --stats                         print fps, frame time, draw calls, objects and memory once a second
@@ -85,20 +86,19 @@ public static class CommandLine
                     o = o with { Stats = true };
                     break;
                 case "--level":
-                    if (!Whole(name, Value(), 1, out var level, out error)) return false;
+                    if (!Whole(name, Value(), 1, Game.DataManager.MaxLevel, out var level, out error)) return false;
                     o = o with { Level = level };
                     break;
                 case "--levels":
-                    if (!Whole(name, Value(), 1, out var levels, out error)) return false;
+                    if (!Whole(name, Value(), 1, int.MaxValue, out var levels, out error)) return false;
                     o = o with { Levels = levels };
                     break;
                 case "--demo-figures":
-                    if (!Whole(name, Value(), 0, out var figures, out error)) return false;
-                    if (figures > 100_000) { error = "--demo-figures takes at most 100000"; return false; }
+                    if (!Whole(name, Value(), 0, 100_000, out var figures, out error)) return false;
                     o = o with { DemoFigures = figures };
                     break;
                 case "--seed":
-                    if (!Whole(name, Value(), int.MinValue, out var seed, out error)) return false;
+                    if (!Whole(name, Value(), int.MinValue, int.MaxValue, out var seed, out error)) return false;
                     o = o with { Seed = seed };
                     break;
                 case "--data-dir":
@@ -132,6 +132,11 @@ public static class CommandLine
         if (o.Levels is not null && !o.Autoplay) { error = "--levels goes only with --autoplay"; return false; }
         if ((o.ScreenshotPath is null) != (o.ScreenshotAt is null)) { error = "--screenshot and --at go together"; return false; }
         if (o.ScreenshotPath is not null && o.Headless) { error = "--screenshot needs the window; it cannot go with --headless"; return false; }
+        if (o.Headless && !o.Autoplay && o.QuitAfter is null)
+        {
+            error = "--headless needs --autoplay or --quit-after: with no one playing and no end it would run forever";
+            return false;
+        }
         if (o.ScreenshotAt is { } shotAt && o.QuitAfter is { } quitAfter && shotAt > quitAfter)
         {
             error = "--at is later than --quit-after: the screenshot would never be taken";
@@ -142,16 +147,23 @@ public static class CommandLine
         return true;
     }
 
-    static bool Whole(string name, string? text, int min, out int value, out string error)
+    static bool Whole(string name, string? text, int min, int max, out int value, out string error)
     {
         error = "";
-        if (text is null) { value = 0; error = $"{name} needs a whole number"; return false; }
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
+        value = 0;
+        if (text is null) { error = $"{name} needs a whole number"; return false; }
+        // Read wider than the range, so a number too large is told apart from one that is not a number.
+        if (!System.Numerics.BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var wide))
         {
             error = $"{name}: '{text}' is not a whole number";
             return false;
         }
-        if (value < min) { error = $"{name} must be at least {min}"; return false; }
+        if (wide < min || wide > max)
+        {
+            error = $"{name}: {text} is out of range: it must be at least {min} and at most {max}";
+            return false;
+        }
+        value = (int)wide;
         return true;
     }
 

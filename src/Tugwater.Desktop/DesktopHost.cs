@@ -50,9 +50,9 @@ public static class DesktopHost
     static void Prepare(EngineWorld world, DesktopOptions options, Action? registerScenes)
     {
         // The built-in player never plays on a person's progress: without --data-dir it saves nothing.
-        world.Store = options.DataDir is { } dir ? KeyValueStore.Open(dir)
+        world.Store = options.DataDir is { } dir ? KeyValueStore.Open(dir, Game.DataManager.SavedKeys)
                     : options.Autoplay ? KeyValueStore.InMemory()
-                    : KeyValueStore.Open(KeyValueStore.DefaultDirectory());
+                    : KeyValueStore.Open(KeyValueStore.DefaultDirectory(), Game.DataManager.SavedKeys);
         if (options.Seed is { } seed) world.Random.Seed(seed);
         registerScenes?.Invoke();
         // The engine's demo (a big crowd for the renderer) runs when asked for, or when no game is given.

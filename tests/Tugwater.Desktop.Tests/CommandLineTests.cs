@@ -12,6 +12,8 @@ public class CommandLineTests
     [InlineData("--screenshot shot.png --at 2 --quit-after 3")]
     [InlineData("--at 0.5 --screenshot shot.png")]
     [InlineData("--demo-figures 2000 --quit-after 1.5")]
+    [InlineData("--level 1000000 --seed 2147483647")]
+    [InlineData("--seed -2147483648 --headless --quit-after 3")]
     public void Good_argument_lists_parse(string line)
     {
         Assert.True(CommandLine.TryParse(Split(line), out _, out var error), error);
@@ -21,6 +23,12 @@ public class CommandLineTests
     [InlineData("--level", "--level needs")]
     [InlineData("--level 0", "at least 1")]
     [InlineData("--level two", "not a whole number")]
+    [InlineData("--level 1000001", "out of range: it must be at least 1 and at most 1000000")]
+    [InlineData("--level 2147483648", "out of range")]
+    [InlineData("--seed 99999999999", "out of range: it must be at least -2147483648 and at most 2147483647")]
+    [InlineData("--seed -2147483649", "out of range")]
+    [InlineData("--headless", "--headless needs --autoplay or --quit-after")]
+    [InlineData("--headless --stats --seed 3", "--headless needs --autoplay or --quit-after")]
     [InlineData("--level 2 --level 3", "twice")]
     [InlineData("--seed 1.5", "not a whole number")]
     [InlineData("--levels 3", "only with --autoplay")]

@@ -15,6 +15,7 @@ public sealed class ExecutableFaultTests : IDisposable
     [Theory]
     [InlineData("cut off", "level-3.json: not valid JSON", "--headless --autoplay --levels 1 --seed 1")]
     [InlineData("station for rope 4", "level-3.json: stations[5].tag: \"Rein4\" names no rope of this level", "--headless --quit-after 30")]
+    [InlineData("scenery entry null", "level-3.json: scenery[1]: must be an object, not null", "--headless --autoplay --levels 1 --seed 1")]
     public void A_broken_level_file_stops_the_game_before_the_first_frame_and_touches_nothing_saved(string fault, string expected, string options)
     {
         var game = CopyOfTheGame();
@@ -23,6 +24,7 @@ public sealed class ExecutableFaultTests : IDisposable
         File.WriteAllText(level3, fault switch
         {
             "cut off" => text[..(text.Length / 2)],
+            "scenery entry null" => Replaced(text, "{\"template\": \"scenery/Palm\", \"at\": [11.5, -8]}", "null"),
             _ => Replaced(text, "{\"tag\": \"Rein3\", \"side\": \"enemy\"", "{\"tag\": \"Rein4\", \"side\": \"enemy\""),
         });
         var data = Path.Combine(root, "data");
@@ -63,9 +65,11 @@ public sealed class ExecutableFaultTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(data, "prefs.json.damaged-*"));
         Assert.Contains(aside, warning);
         Assert.Equal(content, File.ReadAllText(aside));
-        // A win saves the next level in a sound file again.
+        // A win saves the next level in a sound file again; a loss saves nothing, yet the level read is not lost.
         if (run.Stdout.Contains("outcome=won", StringComparison.Ordinal))
             Assert.Contains($"\"level\": {level + 1}", File.ReadAllText(prefs));
+        else if (level > 1)
+            Assert.Contains($"\"level\": {level}", File.ReadAllText(prefs));
     }
 
     [Fact]

@@ -116,7 +116,7 @@ public sealed class StorageTests : IDisposable
         var content = $"{{\"level\": 3, \"money\": {money}, \"sound\": 0}}";
         File.WriteAllText(FilePath, content);
 
-        var store = KeyValueStore.Open(dir);
+        var store = KeyValueStore.Open(dir, "level", "money", "sound");
         // Our choice: what can be read is kept, so one bad value does not cost the player the level reached.
         Assert.Equal(3, store.GetInt("level", 1));
         Assert.Equal(0, store.GetInt("sound", 1));
@@ -131,7 +131,7 @@ public sealed class StorageTests : IDisposable
 
         // The next save writes what was kept, and the next start reads it without a word.
         Assert.True(store.Save());
-        var again = KeyValueStore.Open(dir);
+        var again = KeyValueStore.Open(dir, "level", "money", "sound");
         Assert.Equal((3, 0, false), (again.GetInt("level"), again.GetInt("sound", 1), again.HasKey("money")));
         Assert.Single(warnings);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -6,25 +7,37 @@ namespace Tugwater.Engine;
 /// <summary>
 /// A persistent store of 32-bit integers by key, kept as prefs.json in a data folder. A save writes a
 /// temporary file, flushes it to the disk and renames it over the old one, so a crash never leaves a
-/// half-written file. A file that cannot be read is kept aside; what could be read of it is kept, the rest reads as absent.
+/// half-written file. What it can read is never lost: keys it was not told about are kept as they were
+/// written (any JSON value) and written back unchanged. A file is kept aside only when the document or a
+/// known key cannot be read; what could be read is then written back at once.
 /// </summary>
 public sealed class KeyValueStore
 {
     public const string FileName = "prefs.json";
 
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    // Keys nobody told us about, holding something other than a plain whole number: their JSON text as read.
+    readonly Dictionary<string, string> kept = new(StringComparer.Ordinal);
+    readonly HashSet<string> knownKeys;
     readonly string? directory;
     bool warnedWrite;
 
-    KeyValueStore(string? directory) => this.directory = directory;
+    KeyValueStore(string? directory, IEnumerable<string> knownKeys)
+    {
+        this.directory = directory;
+        this.knownKeys = new HashSet<string>(knownKeys, StringComparer.Ordinal);
+    }
 
     /// <summary>A store that lives in memory only (tests, or no usable data folder).</summary>
-    public static KeyValueStore InMemory() => new(null);
+    public static KeyValueStore InMemory() => new(null, []);
 
-    /// <summary>Opens (and reads) the store of a data folder, creating the folder when first needed.</summary>
-    public static KeyValueStore Open(string directory)
+    /// <summary>
+    /// Opens (and reads) the store of a data folder, creating the folder when first needed.
+    /// <paramref name="knownKeys"/> must hold whole numbers: one that does not is a damaged file.
+    /// </summary>
+    public static KeyValueStore Open(string directory, params IEnumerable<string> knownKeys)
     {
-        var store = new KeyValueStore(Path.GetFullPath(directory));
+        var store = new KeyValueStore(Path.GetFullPath(directory), knownKeys);
         store.Read();
         return store;
     }
@@ -35,11 +48,26 @@ public sealed class KeyValueStore
     /// <summary>Set when the file could not be read and was moved to this path.</summary>
     public string? KeptAsidePath { get; private set; }
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key) => values.ContainsKey(key) || kept.ContainsKey(key);
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
-    public void SetInt(string key, int value) => values[key] = value;
-    public void DeleteKey(string key) => values.Remove(key);
+
+    public void SetInt(string key, int value)
+    {
+        kept.Remove(key);
+        values[key] = value;
+    }
+
+    public void DeleteKey(string key)
+    {
+        values.Remove(key);
+        kept.Remove(key);
+    }
+
+    /// <summary>The whole numbers held.</summary>
     public IReadOnlyDictionary<string, int> Values => values;
+
+    /// <summary>Unknown keys holding other JSON values, with their text exactly as read.</summary>
+    public IReadOnlyDictionary<string, string> KeptValues => kept;
 
     /// <summary>Writes every key to the data folder now. Returns false (and says so once) when it cannot.</summary>
     public bool Save()
@@ -73,12 +101,15 @@ public sealed class KeyValueStore
 
     byte[] Serialize()
     {
+        var entries = values.Select(p => (p.Key, Text: p.Value.ToString(CultureInfo.InvariantCulture)))
+            .Concat(kept.Select(p => (p.Key, Text: p.Value)))
+            .OrderBy(p => p.Key, StringComparer.Ordinal)
+            .ToList();
         var sb = new StringBuilder("{\n");
-        int i = 0;
-        foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        for (int i = 0; i < entries.Count; i++)
         {
-            sb.Append("  ").Append(JsonSerializer.Serialize(k)).Append(": ").Append(v);
-            sb.Append(++i < values.Count ? ",\n" : "\n");
+            sb.Append("  ").Append(JsonSerializer.Serialize(entries[i].Key)).Append(": ").Append(entries[i].Text);
+            sb.Append(i + 1 < entries.Count ? ",\n" : "\n");
         }
         sb.Append("}\n");
         return Encoding.UTF8.GetBytes(sb.ToString());
@@ -103,6 +134,8 @@ public sealed class KeyValueStore
         EngineLog.Warning($"could not read {path}: {problem}; " +
                           (KeptAsidePath is null ? "it was left in place" : $"it was kept as {KeptAsidePath}") +
                           "; starting from the defaults for what it held");
+        // What was read must not wait for a later save that may never come (a lost level saves nothing).
+        if (KeptAsidePath is not null && (values.Count > 0 || kept.Count > 0)) Save();
     }
 
     /// <summary>Reads what it can; returns what was wrong, or null when the file was sound.</summary>
@@ -117,7 +150,15 @@ public sealed class KeyValueStore
             var bad = new List<string>();
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) values[p.Name] = v;
+                values.Remove(p.Name);
+                kept.Remove(p.Name);
+                bad.Remove(p.Name);
+                bool known = knownKeys.Contains(p.Name);
+                int v = 0;
+                bool whole = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out v);
+                // An unknown key keeps its exact text unless writing the number back gives the same text.
+                if (whole && (known || p.Value.GetRawText() == v.ToString(CultureInfo.InvariantCulture))) values[p.Name] = v;
+                else if (!known) kept[p.Name] = p.Value.GetRawText();
                 else bad.Add(p.Name);
             }
             return bad.Count == 0 ? null : $"no 32-bit whole number under {string.Join(", ", bad.Select(b => $"\"{b}\""))}";

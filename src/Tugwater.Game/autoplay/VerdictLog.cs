@@ -20,11 +20,18 @@ public class VerdictLog : Behaviour
         Output = output ?? Console.Out;
     }
 
-    protected override void Start() => LevelManager.instance!.endGameEvent.AddListener(Report);
+    // The level as it began: a first verdict may already have raised the saved number.
+    int played;
+
+    protected override void Start()
+    {
+        played = GameManager.instance!.level;
+        LevelManager.instance!.endGameEvent.AddListener(Report);
+    }
 
     void Report(bool won)
     {
-        Output.WriteLine($"verdict level={NumberText.Of(GameManager.instance!.level)} outcome={(won ? "won" : "lost")}");
+        Output.WriteLine($"verdict level={NumberText.Of(played)} outcome={(won ? "won" : "lost")}");
         Output.Flush();
         Count++;
         if (Limit > 0 && Count >= Limit) Application.Quit();

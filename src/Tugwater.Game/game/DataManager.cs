@@ -5,10 +5,18 @@ namespace Tugwater.Game;
 /// <summary>The saved progress and settings, mirrored in memory and written back (and saved) on every change.</summary>
 public class DataManager : Behaviour
 {
-    private readonly string LEVEL_DATA = "level";
-    private readonly string MONEY_DATA = "money";
-    private readonly string SOUND_DATA = "sound";
-    private readonly string VIBRATION_DATA = "vibration";
+    private readonly string LEVEL_DATA = LevelKey;
+    private readonly string MONEY_DATA = MoneyKey;
+    private readonly string SOUND_DATA = SoundKey;
+    private readonly string VIBRATION_DATA = VibrationKey;
+
+    const string LevelKey = "level", MoneyKey = "money", SoundKey = "sound", VibrationKey = "vibration";
+
+    /// <summary>The keys this game saves, each a whole number; the store keeps any other key as it found it.</summary>
+    public static readonly IReadOnlyList<string> SavedKeys = [LevelKey, MoneyKey, SoundKey, VibrationKey];
+
+    /// <summary>The highest level there is: far beyond any player, and far from the end of the number range.</summary>
+    public const int MaxLevel = 1_000_000;
 
     public int level;
     public int money;
@@ -30,6 +38,11 @@ public class DataManager : Behaviour
             // Levels count from 1; a stored 0 or less can only come from a damaged file.
             EngineLog.Warning($"the saved level {level} is not a level; starting from level 1");
             level = 1;
+        }
+        else if (level > MaxLevel)
+        {
+            EngineLog.Warning($"the saved level {level} is beyond the last level; starting from level {MaxLevel}");
+            level = MaxLevel;
         }
         money = Prefs.GetInt(MONEY_DATA, 0);
         sound = Prefs.GetInt(SOUND_DATA, 1) == 1;

@@ -35,7 +35,8 @@ public class GameManager : Behaviour
 
     public void LevelUp()
     {
-        level += 1;
+        // The last level is played again and again rather than overflowing into no level at all.
+        if (level < DataManager.MaxLevel) level += 1;
         DataManager.instance!.SetLevel(level);
     }
 

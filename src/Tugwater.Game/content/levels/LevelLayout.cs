@@ -120,8 +120,12 @@ public static class LevelFile
         public LevelFileException Fail(string field, string problem) =>
             new(field.Length == 0 ? $"{source}: {problem}" : $"{source}: {field}: {problem}");
 
-        public JsonElement Required(JsonElement obj, string name, string field) =>
-            obj.TryGetProperty(name, out var v) ? v : throw Fail(field, "is missing");
+        public JsonElement Required(JsonElement obj, string name, string field)
+        {
+            // An entry of a list may be anything: name the entry itself when it is not an object.
+            if (obj.ValueKind != JsonValueKind.Object) throw Fail(field[..Math.Max(field.LastIndexOf('.'), 0)], $"must be an object, not {Describe(obj)}");
+            return obj.TryGetProperty(name, out var v) ? v : throw Fail(field, "is missing");
+        }
 
         public JsonElement Object(JsonElement obj, string name, string field)
         {
@@ -171,10 +175,12 @@ public static class LevelFile
             return [Spot(e[0], field + "[0]"), Spot(e[1], field + "[1]")];
         }
 
+        static string Short(string text) => text.Length <= 40 ? text : text[..40] + "...";
+
         static string Describe(JsonElement e) => e.ValueKind switch
         {
-            JsonValueKind.String => $"\"{e.GetString()}\"",
-            JsonValueKind.Number => e.GetRawText(),
+            JsonValueKind.String => $"\"{Short(e.GetString()!)}\"",
+            JsonValueKind.Number => Short(e.GetRawText()),
             _ => e.ValueKind.ToString().ToLowerInvariant(),
         };
     }

@@ -14,12 +14,36 @@ public static class LevelRules
     public const float MinPoolSize = 4.6f;
     static readonly string[] MemberTemplates = ["Npc", "FatNpc", "Giant"];
 
+    // The largest level the game is built for: a file beyond these is refused before it can load and
+    // then crawl or break in play.
+    public const float MaxArenaExtent = 100f;
+    public const int MaxMembers = 500;
+    public const int MaxSpawners = 8;
+    public const int MaxGates = 20;
+    public const int MaxScenery = 200;
+    public const float MaxYaw = 360f;
+
     public static void Check(LevelLayout l)
     {
         string src = l.Source;
         LevelFileException Fail(string field, string problem) => new($"{src}: {field}: {problem}");
 
         if (l.ArenaMin.X >= l.ArenaMax.X || l.ArenaMin.Z >= l.ArenaMax.Z) throw Fail("arena", "min must lie below max on both axes");
+        foreach (var (corner, field) in new[] { (l.ArenaMin, "arena.min"), (l.ArenaMax, "arena.max") })
+            if (MathF.Abs(corner.X) > MaxArenaExtent || MathF.Abs(corner.Z) > MaxArenaExtent)
+                throw Fail(field, $"{corner} is too far out: the arena must lie within {MaxArenaExtent} of the centre on both axes");
+        CheckCount("members", l.Members.Count, MaxMembers);
+        CheckCount("spawners", l.Spawners.Count, MaxSpawners);
+        CheckCount("gates", l.Gates.Count, MaxGates);
+        CheckCount("scenery", l.Scenery.Count, MaxScenery);
+        void CheckCount(string field, int count, int max)
+        {
+            if (count > max) throw Fail(field, $"{count} entries, but a level holds at most {max}");
+        }
+        void CheckYaw(float yaw, string field)
+        {
+            if (MathF.Abs(yaw) > MaxYaw) throw Fail(field, $"{yaw} is not a turn between -{MaxYaw} and {MaxYaw} degrees");
+        }
         bool Inside(Spot s) => s.X >= l.ArenaMin.X && s.X <= l.ArenaMax.X && s.Z >= l.ArenaMin.Z && s.Z <= l.ArenaMax.Z;
         void InArena(Spot s, string field) { if (!Inside(s)) throw Fail(field, $"{s} lies outside the arena"); }
 
@@ -47,6 +71,8 @@ public static class LevelRules
             var size = l.Pools[i].Size;
             if (size.X < MinPoolSize || size.Z < MinPoolSize)
                 throw Fail($"pools[{i}].size", $"must be at least {MinPoolSize} on each side, so every thrown puller lands in the water");
+            if (!Inside(new Spot(at.X - size.X / 2, at.Z - size.Z / 2)) || !Inside(new Spot(at.X + size.X / 2, at.Z + size.Z / 2)))
+                throw Fail($"pools[{i}].size", "the pool reaches outside the arena");
         }
 
         bool InWater(Spot s, float margin) => l.Pools.Any(p => PoolWater.Covers(p.At.Flat, p.Size.Flat / 2, margin, s.Flat));
@@ -65,6 +91,7 @@ public static class LevelRules
             if (off > 10) throw Fail(f + ".handlers", $"rope {r.Number} must run from its ally end towards yaw {RopeGeometry.AxisYaw(r.Number)} (the way its pullers face), not {yaw:0}");
             for (int k = 0; k < 2; k++)
             {
+                InArena(r.Handlers[k], $"{f}.handlers[{k}]");
                 InArena(r.AllyPoints[k], $"{f}.allyPoints[{k}]");
                 InArena(r.EnemyPoints[k], $"{f}.enemyPoints[{k}]");
                 if (InWater(r.AllyPoints[k], 0.5f)) throw Fail($"{f}.allyPoints[{k}]", "lies in the water");
@@ -106,6 +133,7 @@ public static class LevelRules
             var m = l.Members[i];
             if (!MemberTemplates.Contains(m.Template)) throw Fail($"members[{i}].template", $"\"{m.Template}\" is not a crowd member template (Npc, FatNpc or Giant)");
             InArena(m.At, $"members[{i}].at");
+            CheckYaw(m.Yaw, $"members[{i}].yaw");
         }
         for (int i = 0; i < l.Spawners.Count; i++)
         {
@@ -126,6 +154,7 @@ public static class LevelRules
             var s = l.Scenery[i];
             if (!SceneryProps.Paths.Contains(s.Template))
                 throw Fail($"scenery[{i}].template", $"\"{s.Template}\" is not a scenery template");
+            CheckYaw(s.Yaw, $"scenery[{i}].yaw");
         }
         if (l.Ground is not ("grass" or "sand")) throw Fail("arena.ground", $"must be \"grass\" or \"sand\", not \"{l.Ground}\"");
     }
