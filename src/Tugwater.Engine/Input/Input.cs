@@ -98,6 +98,9 @@ public static class Input
     /// <summary>Deflection below this counts as rest.</summary>
     public const float StickDeadZone = InputState.StickDeadZone;
 
+    /// <summary>How a stick's raw deflection becomes <see cref="Stick"/>: the dead zone, then a rise to length 1 at full tilt.</summary>
+    public static Vector2 StickDirection(Vector2 raw) => InputState.StickDirection(raw);
+
     /// <summary>The finger hosts make for the steering keys and the stick: it is no sign of a mouse or touch.</summary>
     public const int SteeringPointer = 90;
 

@@ -14,6 +14,7 @@ internal sealed class PadFocus(InputState input, PointerDispatcher pointers, Can
     const float StickPush = 0.5f;
 
     readonly List<Button> candidates = new(8);
+    readonly List<Transform> roots = new(4);
     Button? focused;
     bool padInUse;
     Vector2 stickWas;
@@ -91,8 +92,11 @@ internal sealed class PadFocus(InputState input, PointerDispatcher pointers, Can
     void Collect()
     {
         candidates.Clear();
+        // The roots first: a raycast may put the canvases in order again while we walk them.
+        roots.Clear();
         foreach (var c in canvases.Canvases)
-            if (EngineObject.IsAlive(c) && c.GameObject.ActiveInHierarchy) Collect(c.Transform);
+            if (EngineObject.IsAlive(c) && c.GameObject.ActiveInHierarchy) roots.Add(c.Transform);
+        foreach (var root in roots) Collect(root);
     }
 
     void Collect(Transform t)

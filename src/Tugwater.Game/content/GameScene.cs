@@ -62,7 +62,7 @@ public static class GameScene
         tools.AddComponent<SlowmoKey>().key = Key.F9;
 
         var hud = Hud.Build(levelManager);
-        PausePanel.Build(hud.Transform, options.CanPause);
+        PausePanel.Build(options.CanPause);
         cues.BindButtons(hud.Transform);
 
         if (options.ReportVerdicts) levelManager.GameObject.AddComponent<VerdictLog>();
