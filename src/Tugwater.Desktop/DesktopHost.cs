@@ -172,7 +172,7 @@ public static class DesktopHost
             while (!Raylib.WindowShouldClose() && !X11Session.WindowLost)
             {
                 input.Poll();
-                if (input.WasPressed(KeyboardKey.Q) && (input.HeldOrPressed(KeyboardKey.LeftControl) || input.HeldOrPressed(KeyboardKey.RightControl))) break;
+                if (input.WasPressed(KeyboardKey.Q) && input.CtrlHeld) break;
                 if (input.WasPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 FollowWindowSize();
                 Application.IsFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();

@@ -39,6 +39,7 @@ public sealed class DesktopInput : IDisposable
     bool rawThisFrame;
     readonly List<KeyboardKey> pressedThisFrame = new(8);
     int pad = -1;
+    bool ctrlWasDown, ctrlSeen;
 
     bool mouseDown;
     Vector2 mousePosition;
@@ -58,8 +59,13 @@ public sealed class DesktopInput : IDisposable
     /// <summary>Whether that key went down since the last poll, however briefly (the host's own keys: F11, F12, Ctrl+Q).</summary>
     public bool WasPressed(KeyboardKey key) => pressedThisFrame.Contains(key);
 
-    /// <summary>Held now, or pressed since the last poll: a modifier tapped together with its key within one frame still counts.</summary>
-    public bool HeldOrPressed(KeyboardKey key) => Raylib.IsKeyDown(key) || WasPressed(key);
+    /// <summary>
+    /// Whether Ctrl was down at any moment since the last poll: held then or now, or pressed between. A
+    /// shortcut typed quickly (Ctrl, Q, and both let go) often falls between two polls.
+    /// </summary>
+    public bool CtrlHeld => ctrlWasDown || CtrlDown || WasPressed(KeyboardKey.LeftControl) || WasPressed(KeyboardKey.RightControl);
+
+    static bool CtrlDown => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
 
     public void Poll()
     {
@@ -78,6 +84,9 @@ public sealed class DesktopInput : IDisposable
     /// <summary>Every press in the queue first, then every key's state: a key tapped inside one frame still went down.</summary>
     void PollKeys()
     {
+        // Ctrl as the previous frame saw it: raylib's events arrive when a frame ends, so "now" is this poll's.
+        ctrlWasDown = ctrlSeen;
+        ctrlSeen = CtrlDown;
         pressedThisFrame.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
