@@ -45,7 +45,8 @@ public static class CommandLine
           --help                          show this text
 
         Game time counts frame time before the game's time scale, so a paused game still reaches it.
-        Keys: arrows or WASD steer like a finger dragged from the lower middle of the screen; F11 toggles fullscreen.
+        Keys: arrows, WASD or a pad's stick steer like a finger dragged from the lower middle of the screen;
+        Escape (a pad's Start) pauses; Ctrl+Q quits; F11 toggles fullscreen; F12 saves a screenshot.
         """;
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>

@@ -84,15 +84,29 @@ public static class DesktopHost
 
     static unsafe int RunWindow(EngineWorld world, DesktopOptions options, Action? registerScenes)
     {
+        // raylib crashes without a display: say so first, and point at the way to run without one.
+        if (X11Session.DisplayProblem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"tugwater: {noDisplay}; --headless runs without a window");
+            return 2;
+        }
         Raylib.SetTraceLogCallback(&RaylibLog);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tugwater");
+        // raylib's own F12 capture writes into the working folder as it was when the window opened: give it a
+        // private one, emptied at the end, so nothing ever lands where the player started the game.
+        var captureFolder = Directory.CreateTempSubdirectory("tugwater-");
+        var workingFolder = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(captureFolder.FullName);
+        try { Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tugwater"); }
+        finally { Directory.SetCurrentDirectory(workingFolder); }
         if (!Raylib.IsWindowReady())
         {
+            DeleteQuietly(captureFolder);
             Console.Error.WriteLine("tugwater: cannot open a window (is there a display? --headless runs without one)");
-            return 1;
+            return 2;
         }
+        X11Session.CatchErrors();
         if (Rlgl.GetVersion() is not (GlVersion.OpenGl33 or GlVersion.OpenGl43))
         {
             Raylib.CloseWindow();
@@ -112,7 +126,14 @@ public static class DesktopHost
         {
             window.Dispose();
             Raylib.CloseWindow();
+            DeleteQuietly(captureFolder);
         }
+    }
+
+    static void DeleteQuietly(DirectoryInfo folder)
+    {
+        try { folder.Delete(recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
@@ -147,11 +168,14 @@ public static class DesktopHost
 
             SceneManager.LoadNow(0);
             bool first = true;
-            while (!Raylib.WindowShouldClose())
+            // A close request, Ctrl+Q and a window destroyed from outside all quit at once; every save has already happened.
+            while (!Raylib.WindowShouldClose() && !X11Session.WindowLost)
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                FollowWindowSize();
                 input.Poll();
+                if (input.WasPressed(KeyboardKey.Q) && input.CtrlHeld) break;
+                if (input.WasPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                FollowWindowSize();
+                Application.IsFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
                 // The built-in player runs on fixed frames, so a seeded run in the window replays the headless one exactly.
                 world.RunFrame(first || options.Autoplay ? 1f / 60f : Raylib.GetFrameTime());
                 first = false;
@@ -184,12 +208,31 @@ public static class DesktopHost
             if (options.ScreenshotPath is { } path && !shotTaken && Time.UnscaledElapsed >= options.ScreenshotAt!.Value - Time.Epsilon)
             {
                 shotTaken = true;
-                SaveScreenshot(path);
+                if (SaveScreenshot(path)) Console.Error.WriteLine($"tugwater: screenshot saved to '{path}' at game time {Time.UnscaledElapsed:0.00} s");
+                else exitCode = 1;
             }
+            if (input.WasPressed(KeyboardKey.F12)) SavePlayerScreenshot();
             Raylib.EndDrawing();
         }
 
-        unsafe void SaveScreenshot(string path)
+        /// <summary>F12: the window as the player sees it, into the data folder's screenshots/, named by local time.</summary>
+        void SavePlayerScreenshot()
+        {
+            var folder = Path.Combine(options.DataDir is { } dir ? Path.GetFullPath(dir) : KeyValueStore.DefaultDirectory(), "screenshots");
+            try { Directory.CreateDirectory(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"tugwater: cannot save a screenshot in '{folder}': {e.Message}");
+                return;
+            }
+            var stamp = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+            var path = Path.Combine(folder, $"tugwater_{stamp}.png");
+            for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"tugwater_{stamp}_{n}.png");
+            if (SaveScreenshot(path)) Console.WriteLine($"screenshot saved to {path}");
+        }
+
+        /// <summary>Writes what the window shows now as a PNG; false (and said) when it cannot.</summary>
+        unsafe bool SaveScreenshot(string path)
         {
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
@@ -207,12 +250,12 @@ public static class DesktopHost
             try
             {
                 File.WriteAllBytes(path, Png.Encode(rgba, image.Width, image.Height));
-                Console.Error.WriteLine($"tugwater: screenshot saved to '{path}' at game time {Time.UnscaledElapsed:0.00} s");
+                return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"tugwater: cannot save the screenshot to '{path}': {e.Message}");
-                exitCode = 1;
+                return false;
             }
         }
 
@@ -223,6 +266,7 @@ public static class DesktopHost
             AudioSystem.Backend = new SilentAudio();
             frame?.Dispose();
             audio?.Dispose();
+            input.Dispose();
         }
     }
 }

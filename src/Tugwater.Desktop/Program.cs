@@ -52,6 +52,7 @@ public static class Program
             Level = options.Level ?? -1,
             AutoplaySeed = options.Autoplay ? options.Seed ?? 1 : null,
             ReportVerdicts = true,
+            CanPause = !options.Autoplay && !options.Headless,
             ScreenshotFolder = Path.Combine(Prefs.Store.Directory ?? AppContext.BaseDirectory, "screenshots"),
         });
     }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
+using System.Text.RegularExpressions;
 
 namespace Tugwater.Desktop.Tests;
 
@@ -49,6 +50,110 @@ public class WindowSmokeTests
             var colours = new HashSet<uint>();
             for (int i = 0; i + 3 < pixels.Length; i += 4) colours.Add(BinaryPrimitives.ReadUInt32LittleEndian(pixels.AsSpan(i)));
             Assert.True(colours.Count > 64, $"the screenshot looks blank: {colours.Count} colours");
+        }
+    }
+
+    /// <summary>
+    /// The window driven as a player drives it, with xdotool: a quick click (no hold) on PLAY starts the level,
+    /// Escape pauses it and the game stands still, F12 saves what the window shows into the data folder and
+    /// nothing into the working folder, and Ctrl+Q quits at once with exit code 0.
+    /// </summary>
+    [WindowFact]
+    [Trait("Category", "WindowSmoke")]
+    public void Quick_clicks_pause_screenshots_and_quit_work_as_a_player_expects()
+    {
+        Assert.True(Xdotool("version").Code == 0, "xdotool is needed for this test (apt-get install xdotool)");
+        using var temp = new TempFolder("tugwater-controls-");
+        var data = temp.Combine("data");
+        var cwd = temp.Combine("cwd");
+        Directory.CreateDirectory(cwd);
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = cwd };
+        foreach (var a in new[] { Executable(), "--level", "1", "--data-dir", data, "--quit-after", "60" }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            var search = Xdotool("search", "--sync", "--pid", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(search.Code == 0, "no window: " + search.Output);
+            var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            Thread.Sleep(1500);
+            var start = Shot(window, data, 1);
+            Xdotool("mousemove", "--window", window, "270", "780", "click", "1");
+            Thread.Sleep(1500);
+            var playing = Shot(window, data, 2);
+            Xdotool("key", "--window", window, "Escape");
+            Thread.Sleep(500);
+            var paused = Shot(window, data, 3);
+            Thread.Sleep(2000);
+            var stillPaused = Shot(window, data, 4);
+
+            var sw = Stopwatch.StartNew();
+            Xdotool("key", "--window", window, "ctrl+q");
+            Assert.True(p.WaitForExit(2000), "Ctrl+Q did not quit within 2 s");
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{stderr.Result}");
+
+            Assert.True(BlueShare(start) > 0.4, "PLAY is not on the start screen"); // about half: the rest is its white label
+            Assert.True(BlueShare(playing) < 0.1, "the quick click on PLAY did not start the level");
+            Assert.NotEqual(playing.Pixels, paused.Pixels);
+            Assert.Equal(paused.Pixels, stillPaused.Pixels); // nothing moves while paused
+            Assert.All(new[] { start, playing, paused, stillPaused }, s => Assert.Equal((540, 960), (s.Width, s.Height)));
+            Assert.Empty(Directory.GetFileSystemEntries(cwd));
+            Assert.Equal(4, Regex.Matches(stdout.Result, "^screenshot saved to .+\\.png$", RegexOptions.Multiline).Count);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+
+        // The share of PLAY's middle that is its blue.
+        static double BlueShare((int Width, int Height, byte[] Pixels) shot)
+        {
+            int blue = 0, all = 0;
+            for (int y = 760; y < 800; y++)
+                for (int x = 180; x < 360; x++, all++)
+                {
+                    int i = (y * shot.Width + x) * 4;
+                    if (Math.Abs(shot.Pixels[i] - 47) < 30 && Math.Abs(shot.Pixels[i + 1] - 125) < 30 && Math.Abs(shot.Pixels[i + 2] - 246) < 30) blue++;
+                }
+            return (double)blue / all;
+        }
+    }
+
+    /// <summary>Presses F12 and reads the screenshot it adds to the data folder (the <paramref name="count"/>th).</summary>
+    static (int Width, int Height, byte[] Pixels) Shot(string window, string data, int count)
+    {
+        Xdotool("key", "--window", window, "F12");
+        var folder = Path.Combine(data, "screenshots");
+        for (int i = 0; i < 100; i++)
+        {
+            var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Order().ToArray() : [];
+            if (files.Length >= count)
+            {
+                Thread.Sleep(200); // written in one call, but give the file system its moment
+                return ReadPng(File.ReadAllBytes(files[^1]));
+            }
+            Thread.Sleep(50);
+        }
+        Assert.Fail($"F12 saved no screenshot number {count} in {folder}");
+        return default;
+    }
+
+    static (int Code, string Output) Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(info)!;
+            var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+            if (!p.WaitForExit(30_000)) { p.Kill(); return (-1, "xdotool hung"); }
+            return (p.ExitCode, output);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return (-1, e.Message);
         }
     }
 

@@ -151,7 +151,7 @@ public sealed class ScreenShotHandlerTests : IDisposable
     }
 
     [Fact]
-    public void The_scene_takes_shots_on_F12_into_a_screenshots_folder_it_makes_and_not_on_space()
+    public void The_scene_takes_camera_shots_on_F10_into_a_screenshots_folder_it_makes_and_not_on_space_or_F12()
     {
         var folder = Path.Combine(dir, "data", "screenshots");
         var host = new HeadlessHost();
@@ -159,16 +159,18 @@ public sealed class ScreenShotHandlerTests : IDisposable
         host.Open(GameScene.BuildIndex);
         host.Step();
         var shots = host.FindComponent<ScreenShotHandler>()!;
-        Assert.Equal(Key.F12, shots.screenshotKey);
+        Assert.Equal(Key.F10, shots.screenshotKey); // F12 is the window's own shot, taken by the desktop host
         Assert.False(Directory.Exists(folder));
 
-        host.PressKey(Key.F12);
+        host.PressKey(Key.F10);
         host.Step();
         var file = Assert.Single(Directory.GetFiles(folder));
         Assert.Matches(@"^\d\d-\d\d-\d\d\.png$", Path.GetFileName(file));
 
         File.Delete(file);
         host.PressKey(Key.Space);
+        host.Step(2);
+        host.PressKey(Key.F12);
         host.Step(2);
         Assert.Empty(Directory.GetFiles(folder));
     }

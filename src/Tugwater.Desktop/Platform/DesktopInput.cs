@@ -6,14 +6,16 @@ namespace Tugwater.Desktop.Platform;
 
 /// <summary>
 /// Hands the window's input to the engine once a frame: the left mouse button as finger 0, touch points
-/// where the platform reports them, arrow keys and WASD as a finger held and dragged to full deflection,
-/// and the state of every key the engine knows.
+/// where the platform reports them, arrow keys, WASD, a gamepad's d-pad and left stick as a finger held and
+/// dragged towards full deflection, and every key and pad button the engine knows. No press between two
+/// frames is lost: keys come from raylib's queue of presses, and on X11 the mouse buttons from the server's
+/// raw events (raylib only samples whether a button is down, so a quick click would vanish).
 /// </summary>
-public sealed class DesktopInput
+public sealed class DesktopInput : IDisposable
 {
     public const int MousePointer = 0;
-    /// <summary>The finger the steering keys pretend to be.</summary>
-    public const int KeyboardPointer = 90;
+    /// <summary>The finger the steering keys and the stick pretend to be.</summary>
+    public const int KeyboardPointer = Input.SteeringPointer;
     /// <summary>Touch points get ids from here on, so they never meet the mouse's.</summary>
     public const int FirstTouchPointer = 100;
     public const float SteerDistance = 200f;
@@ -21,6 +23,23 @@ public sealed class DesktopInput
     const int MaxTouches = 10;
 
     static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    static readonly Dictionary<int, Key> KeyOfRaylib = KeyMap.ToDictionary(m => (int)m.Raylib, m => m.Key);
+    static readonly (Key Key, GamepadButton Raylib)[] PadMap =
+    [
+        (Key.PadA, GamepadButton.RightFaceDown), (Key.PadB, GamepadButton.RightFaceRight),
+        (Key.PadX, GamepadButton.RightFaceLeft), (Key.PadY, GamepadButton.RightFaceUp),
+        (Key.PadStart, GamepadButton.MiddleRight), (Key.PadBack, GamepadButton.MiddleLeft),
+        (Key.PadUp, GamepadButton.LeftFaceUp), (Key.PadDown, GamepadButton.LeftFaceDown),
+        (Key.PadLeft, GamepadButton.LeftFaceLeft), (Key.PadRight, GamepadButton.LeftFaceRight),
+    ];
+    const int MaxPads = 4;
+
+    readonly X11Buttons? rawButtons = X11Buttons.TryOpen();
+    readonly Action<int, bool> onRawButton;
+    bool rawThisFrame;
+    readonly List<KeyboardKey> pressedThisFrame = new(8);
+    int pad = -1;
+    bool ctrlWasDown, ctrlSeen;
 
     bool mouseDown;
     Vector2 mousePosition;
@@ -32,27 +51,99 @@ public sealed class DesktopInput
     bool steering;
     Vector2 steerAt;
 
+    public DesktopInput() => onRawButton = OnRawButton;
+
+    /// <summary>Whether the mouse's quick clicks are caught (X11's raw events); elsewhere the button is sampled once a frame.</summary>
+    public bool CatchesQuickClicks => rawButtons is not null;
+
+    /// <summary>Whether that key went down since the last poll, however briefly (the host's own keys: F11, F12, Ctrl+Q).</summary>
+    public bool WasPressed(KeyboardKey key) => pressedThisFrame.Contains(key);
+
+    /// <summary>
+    /// Whether Ctrl was down at any moment since the last poll: held then or now, or pressed between. A
+    /// shortcut typed quickly (Ctrl, Q, and both let go) often falls between two polls.
+    /// </summary>
+    public bool CtrlHeld => ctrlWasDown || CtrlDown || WasPressed(KeyboardKey.LeftControl) || WasPressed(KeyboardKey.RightControl);
+
+    static bool CtrlDown => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+
     public void Poll()
     {
-        foreach (var (key, rk) in KeyMap) Input.SetKey(key, Raylib.IsKeyDown(rk));
+        PollKeys();
         PollMouse();
         PollTouch();
-        PollSteering(
-            left: Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A),
-            right: Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D),
-            up: Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W),
-            down: Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S));
+        var stick = PollPad();
+        var keys = new Vector2(
+            (Held(KeyboardKey.Right, KeyboardKey.D, Key.PadRight) ? 1 : 0) - (Held(KeyboardKey.Left, KeyboardKey.A, Key.PadLeft) ? 1 : 0),
+            (Held(KeyboardKey.Down, KeyboardKey.S, Key.PadDown) ? 1 : 0) - (Held(KeyboardKey.Up, KeyboardKey.W, Key.PadUp) ? 1 : 0));
+        PollSteering(keys != Vector2.Zero ? keys : stick);
+    }
+
+    static bool Held(KeyboardKey a, KeyboardKey b, Key padKey) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b) || Input.GetKey(padKey);
+
+    /// <summary>Every press in the queue first, then every key's state: a key tapped inside one frame still went down.</summary>
+    void PollKeys()
+    {
+        // Ctrl as the previous frame saw it: raylib's events arrive when a frame ends, so "now" is this poll's.
+        ctrlWasDown = ctrlSeen;
+        ctrlSeen = CtrlDown;
+        pressedThisFrame.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            pressedThisFrame.Add((KeyboardKey)k);
+            if (KeyOfRaylib.TryGetValue(k, out var key)) Input.SetKey(key, true);
+        }
+        foreach (var (key, rk) in KeyMap) Input.SetKey(key, Raylib.IsKeyDown(rk));
     }
 
     void PollMouse()
     {
         var p = Raylib.GetMousePosition();
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !mouseDown) Input.PointerDown(MousePointer, p);
-        else if (down && p != mousePosition) Input.PointerMove(MousePointer, p);
-        else if (!down && mouseDown) Input.PointerUp(MousePointer, p);
-        mouseDown = down;
+        if (mouseDown && p != mousePosition) Input.PointerMove(MousePointer, p);
         mousePosition = p;
+        rawThisFrame = false;
+        rawButtons?.Drain(onRawButton);
+        // Raw events say what happened; the sampled state mends the rare frame they miss (or all of them where there are none).
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (!rawThisFrame && down != mouseDown) OnButton(down);
+    }
+
+    void OnRawButton(int button, bool down)
+    {
+        if (button != 1) return;
+        rawThisFrame = true;
+        // Presses count on our window only; a release counts wherever it happens, as a drag may leave the window.
+        if (down && !Raylib.IsCursorOnScreen()) return;
+        OnButton(down);
+    }
+
+    void OnButton(bool down)
+    {
+        if (down == mouseDown) return;
+        mouseDown = down;
+        if (down) Input.PointerDown(MousePointer, mousePosition);
+        else Input.PointerUp(MousePointer, mousePosition);
+    }
+
+    /// <summary>The first pad plugged in: its buttons as the engine's pad keys and its stick; returns the stick's steering direction.</summary>
+    Vector2 PollPad()
+    {
+        if (pad < 0 || !Raylib.IsGamepadAvailable(pad))
+        {
+            pad = -1;
+            for (int i = 0; i < MaxPads && pad < 0; i++)
+                if (Raylib.IsGamepadAvailable(i)) pad = i;
+        }
+        if (pad < 0)
+        {
+            // Unplugged: let go of everything it held.
+            foreach (var (key, _) in PadMap) Input.SetKey(key, false);
+            Input.SetStick(Vector2.Zero);
+            return Vector2.Zero;
+        }
+        foreach (var (key, button) in PadMap) Input.SetKey(key, Raylib.IsGamepadButtonDown(pad, button));
+        Input.SetStick(new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));
+        return Input.Stick;
     }
 
     /// <summary>
@@ -86,11 +177,17 @@ public sealed class DesktopInput
     public static Vector2 SteerOrigin(int screenWidth, int screenHeight) => new(screenWidth * 0.5f, screenHeight * 0.72f);
 
     /// <summary>The steering keys as a finger: down on the first key, dragged 200 px towards the held directions, up when none is held.</summary>
-    public void PollSteering(bool left, bool right, bool up, bool down)
+    public void PollSteering(bool left, bool right, bool up, bool down) =>
+        PollSteering(new Vector2((right ? 1 : 0) - (left ? 1 : 0), (down ? 1 : 0) - (up ? 1 : 0)), left || right || up || down);
+
+    /// <summary>
+    /// A steering direction (screen axes, length up to 1; the keys give whole steps) as a finger: down when it
+    /// leaves rest, dragged that far towards full deflection, up when it comes back to rest.
+    /// </summary>
+    public void PollSteering(Vector2 direction) => PollSteering(direction, direction != Vector2.Zero);
+
+    void PollSteering(Vector2 direction, bool any)
     {
-        float dx = (right ? 1 : 0) - (left ? 1 : 0);
-        float dy = (down ? 1 : 0) - (up ? 1 : 0);
-        bool any = left || right || up || down;
         var origin = SteerOrigin(Screen.Width, Screen.Height);
         if (any && !steering)
         {
@@ -100,7 +197,7 @@ public sealed class DesktopInput
         }
         if (steering)
         {
-            var target = origin + new Vector2(dx, dy) * SteerDistance;
+            var target = origin + direction * SteerDistance;
             if (!any)
             {
                 steering = false;
@@ -124,12 +221,14 @@ public sealed class DesktopInput
         touchCount = 0;
     }
 
+    public void Dispose() => rawButtons?.Dispose();
+
     static (Key, KeyboardKey)[] BuildKeyMap()
     {
         var map = new List<(Key, KeyboardKey)>();
         foreach (var key in Enum.GetValues<Key>())
         {
-            if (key == Key.None) continue;
+            if (key is Key.None or >= Key.PadA) continue; // pad buttons come from the pad
             map.Add((key, ToRaylib(key)));
         }
         return map.ToArray();

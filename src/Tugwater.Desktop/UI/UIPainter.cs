@@ -108,8 +108,19 @@ public sealed class UIPainter : IDisposable
         }
 
         for (int i = 0; i < t.ChildCount; i++) DrawNode(t.GetChild(i), scale, shade);
+        if (rt is not null && EventSystem.FocusedButton is { } focused && focused.GameObject == go) DrawFocusRing(rt);
 
         if (pushed) Rlgl.PopMatrix();
+    }
+
+    /// <summary>The gamepad's focus: a bright rounded ring around the button the A button would press.</summary>
+    void DrawFocusRing(RectTransform rt)
+    {
+        var r = UILayout.ScreenRect(rt);
+        float pad = MathF.Max(4f, 14f * canvasScale), thick = MathF.Max(3f, 10f * canvasScale);
+        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        Use(shapesTexture);
+        Raylib.DrawRectangleRoundedLinesEx(ring, 1f, RoundSegments(ring.Height / 2), thick, new Raylib_cs.Color(255, 255, 255, 235));
     }
 
     void DrawGraphics(GameObject go, RectTransform rt, float scale, float shade)

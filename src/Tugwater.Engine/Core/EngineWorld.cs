@@ -27,13 +27,14 @@ public sealed class EngineWorld
     internal readonly RenderRegistry rendering = new();
     internal readonly CanvasRegistry canvases = new();
     internal readonly PointerDispatcher pointers;
+    internal readonly PadFocus padFocus;
     internal readonly ResourceStore resources = new();
     internal readonly PhysicsWorld physics = new();
 
     // Single values: the screen, the application's flags, the device services and the drawing step.
     internal int screenWidth = 540, screenHeight = 960;
     internal RuntimePlatform platform = RuntimePlatform.Desktop;
-    internal bool isHeadless, quitRequested;
+    internal bool isHeadless, quitRequested, focusLost;
     internal IVibrator vibrator = new NoVibrator();
     internal int analyticsStarts;
     internal Action? draw;
@@ -49,6 +50,7 @@ public sealed class EngineWorld
         tweens = new TweenRunner(time);
         navigation = new NavigationSystem(time);
         pointers = new PointerDispatcher(input, canvases);
+        padFocus = new PadFocus(input, pointers, canvases);
         // Where warnings go is the process's choice: a new world keeps the sink of the one it follows.
         LogSink = current?.LogSink ?? DefaultLogSink;
     }

@@ -33,6 +33,7 @@ public static class GameLoop
         w.time.BeginFrame(realSeconds);
         w.input.BeginFrame();
         w.pointers.Process();
+        w.padFocus.Process();
         probe?.Invoke(FrameStep.Input);
         w.objects.RunStarts();
         probe?.Invoke(FrameStep.FirstFrame);

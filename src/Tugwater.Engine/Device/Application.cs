@@ -18,6 +18,13 @@ public static class Application
         set => EngineWorld.Current.isHeadless = value;
     }
 
+    /// <summary>False while the window has lost the focus or is minimised; headless hosts always have it.</summary>
+    public static bool IsFocused
+    {
+        get => !EngineWorld.Current.focusLost;
+        set => EngineWorld.Current.focusLost = !value;
+    }
+
     /// <summary>Set when the game asked to stop; the host leaves after the current frame.</summary>
     public static bool QuitRequested => EngineWorld.Current.quitRequested;
 

@@ -9,6 +9,8 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    // A gamepad's buttons: A below, B right, X left, Y above; the d-pad's four directions.
+    PadA, PadB, PadX, PadY, PadStart, PadBack, PadUp, PadDown, PadLeft, PadRight,
 }
 
 public enum PointerAction { Down, Move, Up }
@@ -27,6 +29,10 @@ internal sealed class InputState
     bool[] upThisFrame = new bool[keyCount];
     List<PointerEvent> incoming = new(16);
     List<PointerEvent> frameEvents = new(16);
+    Vector2 stickRaw;
+
+    /// <summary>Deflection below this counts as rest: a pad's stick never quite centres.</summary>
+    public const float StickDeadZone = 0.2f;
 
     public bool GetKey(Key key) => held[(int)key];
     public bool GetKeyDown(Key key) => downThisFrame[(int)key];
@@ -40,6 +46,22 @@ internal sealed class InputState
         if (down && !held[k]) pressedSinceLastFrame[k] = true;
         if (!down && held[k]) releasedSinceLastFrame[k] = true;
         held[k] = down;
+    }
+
+    public void SetStick(Vector2 raw) => stickRaw = raw;
+
+    public Vector2 Stick => StickDirection(stickRaw);
+
+    /// <summary>
+    /// A stick's deflection as a steering direction: nothing inside the dead zone, then rising from 0 at its
+    /// edge to length 1 at full tilt, so a resting stick never drifts and a full one steers at full speed.
+    /// </summary>
+    public static Vector2 StickDirection(Vector2 raw)
+    {
+        float length = raw.Length();
+        if (!(length > StickDeadZone)) return Vector2.Zero; // also NaN
+        float scaled = MathF.Min((length - StickDeadZone) / (1f - StickDeadZone), 1f);
+        return raw / length * scaled;
     }
 
     public void PointerDown(int id, Vector2 position) => incoming.Add(new PointerEvent(id, PointerAction.Down, position));
@@ -70,9 +92,24 @@ public static class Input
     /// <summary>The pointer events handed over for this frame, in the order they happened.</summary>
     public static IReadOnlyList<PointerEvent> PointerEvents => EngineWorld.Current.input.PointerEvents;
 
+    /// <summary>The gamepad's left stick as a direction (screen axes: y grows downwards), dead zone applied; length 0 to 1.</summary>
+    public static Vector2 Stick => EngineWorld.Current.input.Stick;
+
+    /// <summary>Deflection below this counts as rest.</summary>
+    public const float StickDeadZone = InputState.StickDeadZone;
+
+    /// <summary>How a stick's raw deflection becomes <see cref="Stick"/>: the dead zone, then a rise to length 1 at full tilt.</summary>
+    public static Vector2 StickDirection(Vector2 raw) => InputState.StickDirection(raw);
+
+    /// <summary>The finger hosts make for the steering keys and the stick: it is no sign of a mouse or touch.</summary>
+    public const int SteeringPointer = 90;
+
     // --- host side --------------------------------------------------------------------------
 
     public static void SetKey(Key key, bool down) => EngineWorld.Current.input.SetKey(key, down);
+
+    /// <summary>The left stick as the pad reports it, each axis -1 to 1, y growing downwards.</summary>
+    public static void SetStick(Vector2 raw) => EngineWorld.Current.input.SetStick(raw);
 
     public static void PointerDown(int id, Vector2 position) => EngineWorld.Current.input.PointerDown(id, position);
     public static void PointerMove(int id, Vector2 position) => EngineWorld.Current.input.PointerMove(id, position);

@@ -174,5 +174,8 @@ public static class EventSystem
     /// <summary>The record of a held pointer, or none.</summary>
     public static PointerEventData? GetHeld(int pointerId) => EngineWorld.Current.pointers.GetHeld(pointerId);
 
+    /// <summary>The button the gamepad would press, while the pad is in use; none otherwise.</summary>
+    public static Button? FocusedButton => EngineWorld.Current.padFocus.Focused;
+
     internal static void Process() => EngineWorld.Current.pointers.Process();
 }

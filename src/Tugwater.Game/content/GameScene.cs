@@ -12,6 +12,8 @@ public sealed record GameOptions
     public string? ScreenshotFolder { get; init; }
     /// <summary>The built-in player plays, seeded with this number; null: a person plays.</summary>
     public int? AutoplaySeed { get; init; }
+    /// <summary>Escape, the pad's Start and a lost focus pause a level in play; off for the built-in player and headless runs.</summary>
+    public bool CanPause { get; init; } = true;
     /// <summary>Print a line per verdict (<see cref="VerdictLog"/> holds the count and the limit across levels).</summary>
     public bool ReportVerdicts { get; init; }
 }
@@ -53,13 +55,14 @@ public static class GameScene
         var tools = new GameObject("DeveloperTools");
         var shots = tools.AddComponent<ScreenShotHandler>();
         shots.cam = camera;
-        shots.screenshotKey = Key.F12;
+        shots.screenshotKey = Key.F10; // F12 is the window's own screenshot, the way the player sees it
         shots.path = options.ScreenshotFolder is { } dir ? dir.TrimEnd('/', '\\') + Path.DirectorySeparatorChar : "";
         shots.createFolder = true;
         tools.AddComponent<SlowmoToggler>();
         tools.AddComponent<SlowmoKey>().key = Key.F9;
 
         var hud = Hud.Build(levelManager);
+        PausePanel.Build(options.CanPause);
         cues.BindButtons(hud.Transform);
 
         if (options.ReportVerdicts) levelManager.GameObject.AddComponent<VerdictLog>();

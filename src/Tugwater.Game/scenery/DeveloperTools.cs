@@ -16,6 +16,8 @@ public class SlowmoKey : Behaviour
     // The time scale outlives a reload, so the key reads it rather than remembering its own state.
     protected override void Update()
     {
+        // A paused game stays frozen: slow motion would let it run.
+        if (PauseMenu.instance is { } pause && pause.IsAlive() && pause.IsPaused) return;
         if (Input.GetKeyDown(key)) GetComponent<SlowmoToggler>()?.Slowmo(Time.TimeScale >= 1);
     }
 }

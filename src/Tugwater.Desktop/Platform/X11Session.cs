@@ -1,0 +1,55 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Tugwater.Desktop.Platform;
+
+/// <summary>
+/// What the window needs to know of the X server before and while it runs: whether there is one at all
+/// (raylib dies of a segmentation fault without it), and whether the window was destroyed from outside
+/// (Xlib's default is to print an error and end the process with 1; a destroyed window is a quit).
+/// </summary>
+internal static unsafe class X11Session
+{
+    const string LibX11 = "libX11.so.6";
+    static volatile bool windowLost;
+
+    /// <summary>Why no window can open here, or null when one can (or when the platform is not X11's).</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "there is no display to open a window on (DISPLAY is not set)";
+        try
+        {
+            var connection = XOpenDisplay(IntPtr.Zero);
+            if (connection == IntPtr.Zero) return $"cannot open the display '{display}'";
+            XCloseDisplay(connection);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "cannot open a window: the X11 library (libX11.so.6) is missing";
+        }
+    }
+
+    /// <summary>From now on an X error means the window is gone: <see cref="WindowLost"/> turns true and the process goes on.</summary>
+    public static void CatchErrors()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { XSetErrorHandler(&OnError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    public static bool WindowLost => windowLost;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int OnError(IntPtr display, IntPtr error)
+    {
+        windowLost = true;
+        return 0;
+    }
+
+    [DllImport(LibX11)] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(LibX11)] static extern int XCloseDisplay(IntPtr display);
+    [DllImport(LibX11)] static extern IntPtr XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
+}
