@@ -2,27 +2,10 @@ using Tugwater.Engine;
 
 namespace Tugwater.Engine.Tests;
 
-public sealed class StorageTests : IDisposable
+public sealed class StorageTests() : DiskTest("tugwater-storage-")
 {
-    readonly TempFolder temp = new("tugwater-storage-");
-    readonly LogCapture log;
-    readonly string dir;
-    readonly List<string> warnings;
-
-    public StorageTests()
-    {
-        TestWorld.Fresh();
-        dir = temp.Path;
-        log = new LogCapture();
-        warnings = log.Lines;
-    }
-
-    public void Dispose()
-    {
-        log.Dispose();
-        temp.Dispose();
-    }
-
+    string dir => Temp.Path;
+    List<string> warnings => Warnings;
     string FilePath => Path.Combine(dir, KeyValueStore.FileName);
 
     [Fact]

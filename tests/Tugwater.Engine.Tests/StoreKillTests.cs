@@ -7,26 +7,10 @@ namespace Tugwater.Engine.Tests;
 /// A real process saving in a loop, killed (SIGKILL on Unix) at random moments: every time, the store that
 /// the next start reads holds a value that was written, and nothing is taken for damaged.
 /// </summary>
-public sealed class StoreKillTests : IDisposable
+public sealed class StoreKillTests() : DiskTest("tugwater-kill-")
 {
-    readonly TempFolder temp = new("tugwater-kill-");
-    readonly LogCapture log;
-    readonly string root;
-    readonly List<string> warnings;
-
-    public StoreKillTests()
-    {
-        TestWorld.Fresh();
-        root = temp.Path;
-        log = new LogCapture();
-        warnings = log.Lines;
-    }
-
-    public void Dispose()
-    {
-        log.Dispose();
-        temp.Dispose();
-    }
+    string root => Temp.Path;
+    List<string> warnings => Warnings;
 
     [Fact]
     public void Fifty_kills_in_the_middle_of_saving_never_lose_the_last_saved_value()

@@ -9,27 +9,11 @@ namespace Tugwater.Engine.Tests;
 /// Random prefs.json documents, sound and damaged, with and without the game's keys: what the store can read
 /// is never lost, and a file is set aside only when the document or a known key cannot be read.
 /// </summary>
-public sealed class StoreRoundTripTests : IDisposable
+public sealed class StoreRoundTripTests() : DiskTest("tugwater-store-fuzz-")
 {
     static readonly string[] Known = ["level", "money", "sound", "vibration"];
-    readonly TempFolder temp = new("tugwater-store-fuzz-");
-    readonly LogCapture log;
-    readonly string root;
-    readonly List<string> warnings;
-
-    public StoreRoundTripTests()
-    {
-        TestWorld.Fresh();
-        root = temp.Path;
-        log = new LogCapture();
-        warnings = log.Lines;
-    }
-
-    public void Dispose()
-    {
-        log.Dispose();
-        temp.Dispose();
-    }
+    string root => Temp.Path;
+    List<string> warnings => Warnings;
 
     [Fact]
     public void What_can_be_read_survives_and_only_unreadable_files_are_set_aside()
