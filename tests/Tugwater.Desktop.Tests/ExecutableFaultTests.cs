@@ -72,6 +72,23 @@ public sealed class ExecutableFaultTests : IDisposable
             Assert.Contains($"\"level\": {level}", File.ReadAllText(prefs));
     }
 
+    [Theory]
+    [InlineData(":54321")] // a display that does not exist
+    [InlineData(null)]     // no display at all
+    public void Without_a_display_the_game_says_so_in_one_line_names_headless_and_exits_2(string? display)
+    {
+        if (!OperatingSystem.IsLinux()) return; // the check is X11's; elsewhere the platform always has a desktop
+        var data = Path.Combine(root, "data");
+        var run = Run(Executable(), ["--data-dir", data], environment: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.Stderr}");
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("display", line);
+        Assert.Contains("--headless", line);
+        Assert.Equal("", run.Stdout);
+        Assert.False(Directory.Exists(data));
+    }
+
     [Fact]
     public void A_data_folder_that_cannot_be_written_leaves_the_game_playing_and_says_so_once()
     {
@@ -111,7 +128,7 @@ public sealed class ExecutableFaultTests : IDisposable
     internal sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     /// <summary>Runs <c>dotnet DLL args</c> to its end.</summary>
-    internal static Result Run(string dll, string[] args, int timeoutSeconds = 120)
+    internal static Result Run(string dll, string[] args, int timeoutSeconds = 120, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -121,6 +138,7 @@ public sealed class ExecutableFaultTests : IDisposable
         };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>()) info.Environment[name] = value;
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -121,6 +121,33 @@ public class WindowSmokeTests
         }
     }
 
+    /// <summary>A window destroyed from outside (not a close request: the X window is simply gone) ends the game with 0.</summary>
+    [WindowFact]
+    [Trait("Category", "WindowSmoke")]
+    public void A_window_destroyed_from_outside_ends_the_game_cleanly()
+    {
+        Assert.True(Xdotool("version").Code == 0, "xdotool is needed for this test (apt-get install xdotool)");
+        using var temp = new TempFolder("tugwater-destroyed-");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Executable(), "--data-dir", temp.Combine("data"), "--quit-after", "60" }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            var search = Xdotool("search", "--sync", "--pid", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(search.Code == 0, "no window: " + search.Output);
+            Thread.Sleep(1000);
+            Xdotool("windowclose", search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]);
+            Assert.True(p.WaitForExit(10_000), "the game went on without its window");
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{stderr.Result}");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+    }
+
     /// <summary>Presses F12 and reads the screenshot it adds to the data folder (the <paramref name="count"/>th).</summary>
     static (int Width, int Height, byte[] Pixels) Shot(string window, string data, int count)
     {
