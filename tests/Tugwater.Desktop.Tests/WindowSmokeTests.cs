@@ -24,13 +24,15 @@ public class WindowSmokeTests
         {
             var dir = temp.Path;
             var shot = Path.Combine(dir, "shot.png");
-            var info = new ProcessStartInfo("dotnet")
+            var exe = Executable();
+            var info = new ProcessStartInfo(exe.EndsWith(".dll", StringComparison.Ordinal) ? "dotnet" : exe)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { Executable(), "--screenshot", shot, "--at", "2", "--quit-after", "3", "--data-dir", Path.Combine(dir, "data") })
+            if (exe.EndsWith(".dll", StringComparison.Ordinal)) info.ArgumentList.Add(exe);
+            foreach (var a in new[] { "--screenshot", shot, "--at", "2", "--quit-after", "3", "--data-dir", Path.Combine(dir, "data") })
                 info.ArgumentList.Add(a);
             using var p = Process.Start(info)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
@@ -52,9 +54,10 @@ public class WindowSmokeTests
         }
     }
 
-    /// <summary>The built executable: beside the tests, or in the desktop project's own output.</summary>
+    /// <summary>The built executable: as TUGWATER_EXECUTABLE names it, beside the tests, or in the desktop project's own output.</summary>
     static string Executable()
     {
+        if (Environment.GetEnvironmentVariable("TUGWATER_EXECUTABLE") is { Length: > 0 } published) return Path.GetFullPath(published);
         var here = AppContext.BaseDirectory;
         if (File.Exists(Path.Combine(here, "tugwater.runtimeconfig.json"))) return Path.Combine(here, "tugwater.dll");
         var config = new DirectoryInfo(here).Parent!.Name; // bin/<config>/<framework>/
