@@ -26,14 +26,25 @@ public static class PlayerText
         SAVED GAME
           The level you reached, your money and the two settings are kept in prefs.json in
             {SaveFolder(platform)}
-          Delete that file to start again from level 1. Nothing else is written anywhere.
+          Delete that file to start again from level 1.
 
         OPTIONS
-          Started from a terminal, "tugwater --help" lists the options, "tugwater --version" the version.
+          From a terminal:
+            {Command(platform, "--help")}       lists the options
+            {Command(platform, "--version")}    prints the version
 
         LICENCE
           MIT: see LICENSE.txt.
+
         """;
+
+    static string Command(Platform platform, string option) => platform switch
+    {
+        Platform.Linux => $"./tugwater {option}",
+        // The Windows build has no console of its own: its text shows when piped.
+        Platform.Windows => $"tugwater.exe {option} | more",
+        _ => $"Tugwater.app/Contents/MacOS/tugwater {option}",
+    };
 
     static string Start(Platform platform) => platform switch
     {
@@ -43,7 +54,7 @@ public static class PlayerText
               your file manager). It needs OpenGL 3.3, which any graphics driver of the last ten years has.
 
               To put Tugwater in your desktop's application menu, run this once in the unpacked folder:
-                sed "s|^Exec=.*|Exec=\"$PWD/tugwater\"|; s|^Icon=.*|Icon=$PWD/tugwater.png|" tugwater.desktop > ~/.local/share/applications/tugwater.desktop
+                mkdir -p ~/.local/share/applications && sed "s|^Exec=.*|Exec=\"$PWD/tugwater\"|; s|^Icon=.*|Icon=$PWD/tugwater.png|" tugwater.desktop > ~/.local/share/applications/tugwater.desktop
 
             """,
         Platform.Windows =>
