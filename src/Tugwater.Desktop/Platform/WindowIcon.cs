@@ -7,7 +7,8 @@ namespace Tugwater.Desktop.Platform;
 /// <summary>Gives the open window the game's mark as its icon, at the sizes title bars, task bars and switchers pick from.</summary>
 public static class WindowIcon
 {
-    static readonly int[] Sizes = [16, 32, 48, 64, 128];
+    // Drawing is part of start-up (about 50 ms with 128 as well): bigger icons are the desktop's to scale.
+    static readonly int[] Sizes = [16, 32, 48, 64];
 
     public static unsafe void Apply()
     {
