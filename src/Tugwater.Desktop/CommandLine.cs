@@ -21,6 +21,7 @@ public sealed record DesktopOptions
     /// <summary>How many figures the demo scene runs (to try the renderer with a big crowd).</summary>
     public int? DemoFigures { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 }
 
 /// <summary>Strict parsing of the executable's options: anything wrong or incomplete is an error, nothing is guessed.</summary>
@@ -42,6 +43,7 @@ public static class CommandLine
           --quit-after SECONDS            leave after that much game time
           --stats                         print fps, frame time, draw calls, objects and memory once a second
           --demo-figures N                instead of the game, a demo scene of the renderer with N figures
+          --version                       print the game's version
           --help                          show this text
 
         Game time counts frame time before the game's time scale, so a paused game still reaches it.
@@ -76,6 +78,9 @@ public static class CommandLine
             {
                 case "--help" or "-h":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = true };

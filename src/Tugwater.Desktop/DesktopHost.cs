@@ -113,6 +113,7 @@ public static class DesktopHost
             Console.Error.WriteLine("tugwater: OpenGL 3.3 or newer is needed");
             return 1;
         }
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(60);

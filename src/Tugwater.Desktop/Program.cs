@@ -19,6 +19,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"tugwater {GameVersion.Text}");
+            return 0;
+        }
         // Every level file is checked before a window opens or anything saved is read.
         IReadOnlyList<LevelLayout> layouts;
         try

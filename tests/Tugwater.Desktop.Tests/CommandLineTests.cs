@@ -14,6 +14,7 @@ public class CommandLineTests
     [InlineData("--demo-figures 2000 --quit-after 1.5")]
     [InlineData("--level 1000000 --seed 2147483647")]
     [InlineData("--seed -2147483648 --headless --quit-after 3")]
+    [InlineData("--version")]
     public void Good_argument_lists_parse(string line)
     {
         Assert.True(CommandLine.TryParse(Split(line), out _, out var error), error);
@@ -30,6 +31,7 @@ public class CommandLineTests
     [InlineData("--headless", "--headless needs --autoplay or --quit-after")]
     [InlineData("--headless --stats --seed 3", "--headless needs --autoplay or --quit-after")]
     [InlineData("--level 2 --level 3", "twice")]
+    [InlineData("--version --version", "twice")]
     [InlineData("--seed 1.5", "not a whole number")]
     [InlineData("--levels 3", "only with --autoplay")]
     [InlineData("--screenshot shot.png", "go together")]

@@ -34,7 +34,7 @@ public sealed class ExecutableFaultTests : IDisposable
         File.WriteAllBytes(prefs, saved);
         var before = File.GetLastWriteTimeUtc(prefs);
 
-        var run = Run(Path.Combine(game, "tugwater.dll"), [.. options.Split(' '), "--data-dir", data]);
+        var run = Run(Path.Combine(game, Path.GetFileName(Executable())), [.. options.Split(' '), "--data-dir", data]);
 
         Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.Stderr}");
         Assert.Equal("", run.Stdout);
@@ -127,7 +127,7 @@ public sealed class ExecutableFaultTests : IDisposable
 
     internal sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    /// <summary>Runs <c>dotnet DLL args</c> to its end.</summary>
+    /// <summary>Runs <c>dotnet DLL args</c> to its end, or a published executable itself.</summary>
     internal static Result Run(string dll, string[] args, int timeoutSeconds = 120, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
@@ -136,7 +136,8 @@ public sealed class ExecutableFaultTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(dll);
+        if (dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) info.ArgumentList.Add(dll);
+        else info.FileName = dll;
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>()) info.Environment[name] = value;
         using var p = Process.Start(info)!;
@@ -151,9 +152,13 @@ public sealed class ExecutableFaultTests : IDisposable
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>The desktop project's own build output, same configuration as these tests.</summary>
+    /// <summary>
+    /// The desktop project's own build output, same configuration as these tests; or, when
+    /// TUGWATER_EXECUTABLE names one, a published executable (to try a release build with the same tests).
+    /// </summary>
     internal static string Executable()
     {
+        if (Environment.GetEnvironmentVariable("TUGWATER_EXECUTABLE") is { Length: > 0 } published) return Path.GetFullPath(published);
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = here.Name, config = here.Parent!.Name;
         var repo = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName; // tests/<project>/bin/<config>/<framework>

@@ -25,15 +25,7 @@ public class WindowSmokeTests
         {
             var dir = temp.Path;
             var shot = Path.Combine(dir, "shot.png");
-            var info = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { Executable(), "--screenshot", shot, "--at", "2", "--quit-after", "3", "--data-dir", Path.Combine(dir, "data") })
-                info.ArgumentList.Add(a);
-            using var p = Process.Start(info)!;
+            using var p = Process.Start(Game("--screenshot", shot, "--at", "2", "--quit-after", "3", "--data-dir", Path.Combine(dir, "data")))!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(60_000))
@@ -67,8 +59,8 @@ public class WindowSmokeTests
         var data = temp.Combine("data");
         var cwd = temp.Combine("cwd");
         Directory.CreateDirectory(cwd);
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = cwd };
-        foreach (var a in new[] { Executable(), "--level", "1", "--data-dir", data, "--quit-after", "60" }) info.ArgumentList.Add(a);
+        var info = Game("--level", "1", "--data-dir", data, "--quit-after", "60");
+        info.WorkingDirectory = cwd;
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -128,9 +120,7 @@ public class WindowSmokeTests
     {
         Assert.True(Xdotool("version").Code == 0, "xdotool is needed for this test (apt-get install xdotool)");
         using var temp = new TempFolder("tugwater-destroyed-");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Executable(), "--data-dir", temp.Combine("data"), "--quit-after", "60" }) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
+        using var p = Process.Start(Game("--data-dir", temp.Combine("data"), "--quit-after", "60"))!;
         var stderr = p.StandardError.ReadToEndAsync();
         try
         {
@@ -146,6 +136,17 @@ public class WindowSmokeTests
         {
             if (!p.HasExited) p.Kill(entireProcessTree: true);
         }
+    }
+
+    /// <summary>How to start the game with these options, its output captured: the built dll through dotnet, or a published executable.</summary>
+    static ProcessStartInfo Game(params string[] args)
+    {
+        var exe = Executable();
+        bool dll = exe.EndsWith(".dll", StringComparison.Ordinal);
+        var info = new ProcessStartInfo(dll ? "dotnet" : exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (dll) info.ArgumentList.Add(exe);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return info;
     }
 
     /// <summary>Presses F12 and reads the screenshot it adds to the data folder (the <paramref name="count"/>th).</summary>
@@ -184,9 +185,10 @@ public class WindowSmokeTests
         }
     }
 
-    /// <summary>The built executable: beside the tests, or in the desktop project's own output.</summary>
+    /// <summary>The built executable: as TUGWATER_EXECUTABLE names it, beside the tests, or in the desktop project's own output.</summary>
     static string Executable()
     {
+        if (Environment.GetEnvironmentVariable("TUGWATER_EXECUTABLE") is { Length: > 0 } published) return Path.GetFullPath(published);
         var here = AppContext.BaseDirectory;
         if (File.Exists(Path.Combine(here, "tugwater.runtimeconfig.json"))) return Path.Combine(here, "tugwater.dll");
         var config = new DirectoryInfo(here).Parent!.Name; // bin/<config>/<framework>/

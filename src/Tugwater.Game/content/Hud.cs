@@ -107,6 +107,7 @@ internal static class Hud
 
         Ui.Button("StartButton", rect, "PLAY", Ui.Bottom, new Vector2(0, 360), new Vector2(620, 190), Palette.Ally, panel.OnPressStart, 104);
         Ui.Label("Hint", rect, "DRAG TO LEAD YOUR CROWD", 48, White, Ui.Bottom, new Vector2(0, 200), new Vector2(1000, 70), outline: 4);
+        Ui.Label("Version", rect, "v" + GameVersion.Text, 34, new Color(1, 1, 1, 0.75f), new Vector2(1, 0), new Vector2(-130, 44), new Vector2(220, 50), TextAnchor.MiddleRight, 3);
 
         BuildSettings(rect);
         return panel;

@@ -7,7 +7,7 @@ namespace Tugwater.Game;
 /// The game's icons, drawn in code on first use and kept. White icons carry a soft dark outline so they
 /// read on any button colour; Circle and Ring stay plain so they can be tinted.
 /// </summary>
-public static class Sprites
+public static partial class Sprites
 {
     static Sprite? coin, hand, gear, soundOn, soundOff, vibrationOn, vibrationOff, circle, flag, crown, ring;
 
