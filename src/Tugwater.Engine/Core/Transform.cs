@@ -109,6 +109,15 @@ public class Transform : Component
         get { EnsureWorld(); return worldScale; }
     }
 
+    /// <summary>Position, rotation and scale in the world at once: what a renderer needs of every object, brought up to date once.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        EnsureWorld();
+        position = worldPosition;
+        rotation = worldRotation;
+        scale = worldScale;
+    }
+
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
