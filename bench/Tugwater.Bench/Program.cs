@@ -8,60 +8,106 @@ using Tugwater.Game.TestSupport;
 namespace Tugwater.Bench;
 
 /// <summary>
-/// Speed and memory figures of the simulation, one line per figure:
-/// a crowd of N members following the running leader, a burst through an "x3" gate,
-/// building a level, and a headless autoplay level.
+/// Speed and memory figures of the simulation and of the renderer's own work, one line per figure, then a
+/// table of the goals, each marked met or missed: a crowd of N members following the running leader, the
+/// renderer's batching of N figures, a burst through an "x3" gate, building a level, and a headless autoplay
+/// level. Each figure is the median of three repetitions; the exit code is 1 when a goal is missed.
 /// </summary>
 public static class Program
 {
+    const int Repetitions = 3;
+
     public static int Main(string[] args)
     {
         bool quick = args.Contains("--quick");
-        bool profile = args.Contains("--profile");
-        var unknown = args.Where(a => a is not ("--quick" or "--profile")).ToList();
-        if (unknown.Count > 0)
+        int profileAt = Array.IndexOf(args, "--profile");
+        int profileMembers = 10000;
+        bool badProfile = profileAt >= 0 && profileAt + 1 < args.Length && !args[profileAt + 1].StartsWith("--")
+                          && !int.TryParse(args[profileAt + 1], out profileMembers);
+        var unknown = args.Where((a, i) => a is not ("--quick" or "--profile") && !(profileAt >= 0 && i == profileAt + 1 && !a.StartsWith("--"))).ToList();
+        if (unknown.Count > 0 || badProfile || profileMembers <= 0)
         {
-            Console.Error.WriteLine("usage: Tugwater.Bench [--quick] [--profile]");
+            Console.Error.WriteLine("usage: Tugwater.Bench [--quick] [--profile [MEMBERS]]");
             return 2;
         }
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         EngineLog.Sink = _ => { };
-        if (profile)
+        if (profileAt >= 0)
         {
-            Profile.Run(10000, 300);
+            Profile.Run(profileMembers, 300);
             return 0;
         }
-        var rows = new List<(string figure, double value, string goal)>();
+        var report = new Report();
+
+        var crowds = new Dictionary<int, Crowd.Result>();
+        foreach (int n in quick ? new[] { 1000, 10000 } : new[] { 1000, 10000, 50000, 100000 })
+        {
+            int frames = n >= 50000 ? 240 : quick ? 240 : 480;
+            var r = Crowd.Result.Median(Repeat(() => Crowd.Run(n, frames)));
+            crowds[n] = r;
+            Console.WriteLine($"crowd members={n} frame_ms={r.FrameMs:0.000} alloc_bytes_per_frame={r.AllocPerFrame:0} floor_ms={r.FloorMs:0.000} floor_ratio={r.FloorRatio:0.00}");
+            string times = $"frame_ms={r.FrameMs:0.000}, floor_ms={r.FloorMs:0.000}";
+            if (n == 10000)
+            {
+                report.Goal("10,000 members, floor_ratio", r.FloorRatio, 3.0, times);
+                report.Goal("10,000 members, alloc_bytes_per_frame", Math.Round(r.AllocPerFrame), 0, "");
+            }
+            else if (n == 50000)
+            {
+                report.Goal("50,000 members, floor_ratio", r.FloorRatio, 2.0, times);
+                report.Goal("50,000 members, alloc_bytes_per_frame", Math.Round(r.AllocPerFrame), 0, "");
+            }
+            else report.Record($"{n:N0} members, floor_ratio", r.FloorRatio, times);
+        }
+        double steady = crowds[10000].FrameMs;
 
         foreach (int n in quick ? new[] { 1000, 10000 } : new[] { 1000, 10000, 50000 })
         {
-            var r = Crowd.Run(n, frames: quick ? 240 : 480);
-            Console.WriteLine($"crowd members={n} frame_ms={r.FrameMs:0.000} alloc_bytes_per_frame={r.AllocPerFrame:0} floor_ms={r.FloorMs:0.000} floor_ratio={r.FrameMs / r.FloorMs:0.00}");
+            var r = RenderScene.Result.Median(Repeat(() => RenderScene.Run(n, quick ? 120 : 240)));
+            // Against the simulation of as many members in the same run.
+            double simMs = crowds.TryGetValue(n, out var c) ? c.FrameMs : steady;
+            Console.WriteLine($"render figures={n} cpu_ms={r.CpuMs:0.000} alloc_bytes_per_frame={r.AllocPerFrame:0} sim_ratio={r.CpuMs / simMs:0.00} instances={r.Instances} poses={r.Poses}");
+            string times = $"cpu_ms={r.CpuMs:0.000}, sim frame_ms={simMs:0.000}";
             if (n == 10000)
             {
-                rows.Add(("10,000 members, frame_ms", r.FrameMs, "<= 2.0"));
-                rows.Add(("10,000 members, alloc_bytes_per_frame", r.AllocPerFrame, "0"));
-                rows.Add(("10,000 members, floor_ratio", r.FrameMs / r.FloorMs, "<= 3"));
+                report.Goal("render 10,000 figures, sim_ratio", r.CpuMs / simMs, 1.0, times);
+                report.Goal("render 10,000 figures, alloc_bytes_per_frame", Math.Round(r.AllocPerFrame), 0, "");
             }
+            else report.Record($"render {n:N0} figures, sim_ratio", r.CpuMs / simMs, times);
         }
 
-        var burst = Burst.Run(2000);
-        Console.WriteLine($"burst copies={burst.Copies} frame_ms={burst.FrameMs:0.000}");
-        rows.Add(($"burst of {burst.Copies:N0} copies, frame_ms", burst.FrameMs, "<= 33"));
+        var bursts = Repeat(() => Burst.Run(2000));
+        double burstMs = Median(bursts.Select(b => b.FrameMs));
+        int copies = bursts[0].Copies;
+        double nextMs = Median(bursts.Select(b => b.NextFrameMs));
+        Console.WriteLine($"burst copies={copies} frame_ms={burstMs:0.000} steady_ratio={burstMs / steady:0.00} next_frame_ms={nextMs:0.000}");
+        report.Goal($"burst of {copies:N0} copies, steady_ratio", burstMs / steady, 6.0, $"frame_ms={burstMs:0.000}, steady frame_ms={steady:0.000}");
+        report.Record("frame after the burst, steady_ratio", nextMs / steady, $"frame_ms={nextMs:0.000}");
 
-        double load = LevelLoad.Run(quick ? 5 : 20);
+        double load = Median(Repeat(() => LevelLoad.Run(quick ? 5 : 20)));
         Console.WriteLine($"level load_ms={load:0.000}");
+        report.Record("level load_ms", load, "");
 
-        double factor = Realtime.Run();
+        double factor = Median(Repeat(Realtime.Run));
         Console.WriteLine($"headless realtime_factor={factor:0.0}");
+        report.Record("headless realtime_factor", factor, "");
 
         Console.WriteLine();
-        Console.WriteLine("| figure | value | goal |");
-        Console.WriteLine("|---|---|---|");
-        foreach (var (figure, value, goal) in rows) Console.WriteLine($"| {figure} | {value:0.###} | {goal} |");
-        Console.WriteLine($"| level load_ms | {load:0.###} | |");
-        Console.WriteLine($"| headless realtime_factor | {factor:0.#} | |");
-        return 0;
+        report.Print(Console.Out);
+        return report.AllMet ? 0 : 1;
+    }
+
+    static List<T> Repeat<T>(Func<T> run)
+    {
+        var results = new List<T>(Repetitions);
+        for (int i = 0; i < Repetitions; i++) results.Add(run());
+        return results;
+    }
+
+    public static double Median(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToArray();
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) * 0.5;
     }
 }
 
@@ -108,7 +154,13 @@ internal static class Game
 
 internal static class Crowd
 {
-    public readonly record struct Result(double FrameMs, double AllocPerFrame, double FloorMs);
+    public readonly record struct Result(double FrameMs, double AllocPerFrame, double FloorMs)
+    {
+        public double FloorRatio => FrameMs / FloorMs;
+
+        public static Result Median(List<Result> runs) =>
+            new(Program.Median(runs.Select(r => r.FrameMs)), Program.Median(runs.Select(r => r.AllocPerFrame)), Program.Median(runs.Select(r => r.FloorMs)));
+    }
 
     public static Result Run(int members, int frames)
     {
@@ -188,7 +240,7 @@ internal static class Crowd
 
 internal static class Burst
 {
-    public readonly record struct Result(int Copies, double FrameMs);
+    public readonly record struct Result(int Copies, double FrameMs, double NextFrameMs);
 
     /// <summary>The leader runs through an "x3" gate with <paramref name="followers"/> followers: one frame makes all the copies.</summary>
     public static Result Run(int followers)
@@ -216,7 +268,11 @@ internal static class Burst
             host.Step();
             worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
-        return new Result(lc.allies.Transform.ChildCount - before, worst);
+        int copies = lc.allies.Transform.ChildCount - before;
+        // The copies' own start-up runs in the frame after.
+        long t1 = Stopwatch.GetTimestamp();
+        host.Step();
+        return new Result(copies, worst, Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
     }
 }
 

@@ -165,7 +165,7 @@ public static class DesktopHost
             AudioSystem.Backend = audio is null ? new SilentAudio() : audio;
             Prepare(world, options, registerScenes);
             GameLoop.Draw = Draw;
-            stats = options.Stats ? new FrameStats(Console.Out) : null;
+            stats = options.Stats ? new FrameStats(Console.Out) { Split = new FrameSplit() } : null;
 
             SceneManager.LoadNow(0);
             bool first = true;
@@ -177,6 +177,7 @@ public static class DesktopHost
                 if (input.WasPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 FollowWindowSize();
                 Application.IsFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+                stats?.Split?.BeginFrame();
                 // The built-in player runs on fixed frames, so a seeded run in the window replays the headless one exactly.
                 world.RunFrame(first || options.Autoplay ? 1f / 60f : Raylib.GetFrameTime());
                 first = false;
@@ -203,9 +204,12 @@ public static class DesktopHost
         void Draw()
         {
             var f = frame!;
+            stats?.Split?.DrawStarts();
             f.Advance(Time.DeltaTime);
+            f.Collect(Screen.Width, Screen.Height);
+            stats?.Split?.Submitting();
             Raylib.BeginDrawing();
-            f.DrawFrame(Screen.Width, Screen.Height);
+            f.Submit(Screen.Width, Screen.Height);
             if (options.ScreenshotPath is { } path && !shotTaken && Time.UnscaledElapsed >= options.ScreenshotAt!.Value - Time.Epsilon)
             {
                 shotTaken = true;
@@ -214,6 +218,7 @@ public static class DesktopHost
             }
             if (input.WasPressed(KeyboardKey.F12)) SavePlayerScreenshot();
             Raylib.EndDrawing();
+            stats?.Split?.Swapped();
         }
 
         /// <summary>F12: the window as the player sees it, into the data folder's screenshots/, named by local time.</summary>
@@ -283,8 +288,12 @@ public sealed class FrameStats(TextWriter output)
     int frames;
     int totalFrames;
 
+    /// <summary>The window's split of each frame, printed with the rest when set.</summary>
+    public FrameSplit? Split { get; init; }
+
     public void Frame(int drawCalls)
     {
+        Split?.EndFrame();
         frames++;
         totalFrames++;
         double now = clock.Elapsed.TotalSeconds;
@@ -305,7 +314,7 @@ public sealed class FrameStats(TextWriter output)
         double ms = frames > 0 ? span * 1000.0 / frames : 0;
         double mb = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
         output.WriteLine(FormattableString.Invariant(
-            $"stats fps={fps:0.0} frame_ms={ms:0.00} draw_calls={drawCalls} objects={GameLoop.ObjectCount} listeners={EventRegistry.LiveListenerCount()} managed_mb={mb:0.0}"));
+            $"stats fps={fps:0.0} frame_ms={ms:0.00} draw_calls={drawCalls} objects={GameLoop.ObjectCount} listeners={EventRegistry.LiveListenerCount()} managed_mb={mb:0.0}{Split?.TakeMedians()}"));
         output.Flush();
         windowStart = now;
         frames = 0;

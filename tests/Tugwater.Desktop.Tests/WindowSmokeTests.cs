@@ -75,7 +75,7 @@ public class WindowSmokeTests
             Thread.Sleep(1500);
             var playing = Shot(window, data, 2);
             Xdotool("key", "--window", window, "Escape");
-            Thread.Sleep(500);
+            Thread.Sleep(1500); // a loaded machine with software GL may draw only a few frames a second
             var paused = Shot(window, data, 3);
             Thread.Sleep(2000);
             var stillPaused = Shot(window, data, 4);

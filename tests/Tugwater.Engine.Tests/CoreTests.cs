@@ -208,6 +208,44 @@ public class CoreTests
         Assert.Equal(["plain True", "b True"], seen);
     }
 
+    [Fact]
+    public void An_event_lets_go_of_destroyed_listeners_as_it_grows_however_many_join_at_once()
+    {
+        var ev = new GameEvent();
+        for (int round = 0; round < 5; round++)
+        {
+            // A crowd joins and is destroyed, as a level's members are at each reload.
+            var crowd = Enumerable.Range(0, 1000).Select(i => new GameObject("m" + i).AddComponent<Hearer>()).ToList();
+            foreach (var h in crowd) ev.AddListener(h.Hear);
+            foreach (var h in crowd) EngineObject.DestroyImmediate(h.GameObject);
+        }
+        var live = new GameObject("live").AddComponent<Hearer>();
+        ev.AddListener(live.Hear);
+        ev.Invoke();
+        Assert.Equal(1, live.Heard);
+        // Swept whenever the list doubles: it never holds much more than twice what was last alive.
+        Assert.True(ev.ListenerCount <= 2 * 1000 + 16, $"{ev.ListenerCount} listeners kept");
+    }
+
+    sealed class Hearer : Behaviour
+    {
+        public int Heard;
+        public void Hear() => Heard++;
+    }
+
+    [Fact]
+    public void A_figure_finds_its_animator_and_a_new_one_once_the_old_is_gone()
+    {
+        var go = new GameObject("figure");
+        var skin = go.AddComponent<SkinnedMeshRenderer>();
+        Assert.Null(skin.Animator);
+        var first = go.AddComponent<Animator>();
+        Assert.Same(first, skin.Animator);
+        EngineObject.DestroyImmediate(first);
+        var second = go.AddComponent<Animator>();
+        Assert.Same(second, skin.Animator);
+    }
+
     sealed class Listener(Probe owner, List<string> seen)
     {
         public void On(bool x) { if (owner.IsAlive()) seen.Add(owner.Label + " " + x); }

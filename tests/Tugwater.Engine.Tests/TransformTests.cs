@@ -117,6 +117,47 @@ public class SlerpTests
         Assert.True(Rotations.Angle(a, Rotations.Slerp(a, b, 0)) < 0.01f);
         Assert.True(Rotations.Angle(b, Rotations.Slerp(a, b, 2)) < 0.01f); // clamped
     }
+
+    [Fact]
+    public void Moving_children_at_once_ends_as_moving_them_one_by_one()
+    {
+        Transform Build(string name)
+        {
+            var from = new GameObject(name + " gate").Transform;
+            from.Position = new Vector3(1, 0, 2);
+            from.Rotation = Rotations.Euler(0, 40, 0);
+            from.LocalScale = new Vector3(2, 2, 2);
+            for (int i = 0; i < 6; i++)
+            {
+                var c = new GameObject($"{name} {i}").Transform;
+                c.SetParent(from, false);
+                c.LocalPosition = new Vector3(i, 0.5f, -i);
+                c.LocalRotation = Rotations.Euler(0, i * 15, 0);
+            }
+            return from;
+        }
+        var crowd = new GameObject("crowd").Transform;
+        crowd.Position = new Vector3(-3, 0, 1);
+        crowd.Rotation = Rotations.Euler(0, -70, 0);
+        var one = Build("one");
+        var many = Build("many");
+        var oneCrowd = new GameObject("one crowd").Transform;
+        oneCrowd.SetPositionAndRotation(crowd.Position, crowd.Rotation);
+
+        for (int c = 0; c < 4; c++) one.GetChild(2).SetParent(oneCrowd, true);
+        many.MoveChildren(2, crowd);
+
+        Assert.Equal(2, many.ChildCount);
+        Assert.Equal(4, crowd.ChildCount);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal($"many {i + 2}", crowd.GetChild(i).Name);
+            Assert.Equal(oneCrowd.GetChild(i).LocalPosition, crowd.GetChild(i).LocalPosition);
+            Assert.Equal(oneCrowd.GetChild(i).LocalRotation, crowd.GetChild(i).LocalRotation);
+            Assert.Equal(oneCrowd.GetChild(i).Position, crowd.GetChild(i).Position);
+        }
+        Assert.Equal(["many 0", "many 1"], new[] { many.GetChild(0).Name, many.GetChild(1).Name });
+    }
 }
 
 public class LookRotationTests

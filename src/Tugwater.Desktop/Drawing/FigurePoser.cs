@@ -4,7 +4,7 @@ using Tugwater.Game;
 
 namespace Tugwater.Desktop.Drawing;
 
-public enum FigureMesh { Capsule, Sphere, Cylinder, Cone, Box }
+public enum FigureMesh { Capsule, Sphere, Cylinder, Cone, Box, Crown }
 
 /// <summary>One simple mesh of a figure: which mesh, where (in the figure's own space) and in what colour.</summary>
 public struct FigurePart
@@ -12,6 +12,17 @@ public struct FigurePart
     public FigureMesh Mesh;
     public Matrix4x4 Local;
     public Color Color;
+}
+
+/// <summary>Which of a figure's colours a part wears: they follow from its material and its accessory colour.</summary>
+public enum PartPaint : byte { Body, Limbs, Head, Accessory, Pole }
+
+/// <summary>A part as posed, before the figure's colours are known.</summary>
+public struct PosedPart
+{
+    public FigureMesh Mesh;
+    public PartPaint Paint;
+    public Matrix4x4 Local;
 }
 
 /// <summary>
@@ -31,6 +42,8 @@ public static class FigurePoser
     const float TorsoHeight = 0.40f, TorsoWidth = 0.30f, TorsoDepth = 0.22f;
     const float HeadSize = 0.27f;
     const float ArmLength = 0.36f, ArmWidth = 0.11f, ShoulderHeight = 0.33f, ShoulderSpread = 0.2f;
+
+    static readonly Color PoleColor = new(0.35f, 0.25f, 0.15f);
 
     /// <summary>Width of the blob shadow under a figure of that build (at scale 1).</summary>
     public static float FootprintDiameter(FigureBuild build) => BuildScale(build) * UnitScale * (build == FigureBuild.Fat ? 0.75f : 0.5f);
@@ -59,51 +72,73 @@ public static class FigurePoser
     public static int Pose(FigureBuild build, Accessory accessory, string state, float time, Color body, Color accessoryColor, Span<FigurePart> parts)
     {
         var pose = Animate(state, time);
+        Span<PosedPart> posed = stackalloc PosedPart[MaxParts];
+        int n = Shape(build, accessory, pose, posed);
+        var turn = pose.Yaw == 0f ? Matrix4x4.Identity : Matrix4x4.CreateRotationY(pose.Yaw);
+        for (int i = 0; i < n; i++)
+            parts[i] = new FigurePart { Mesh = posed[i].Mesh, Local = posed[i].Local * turn, Color = Paint(posed[i].Paint, body, accessoryColor) };
+        return n;
+    }
+
+    /// <summary>The colour a part wears on a figure of that body and accessory colour.</summary>
+    public static Color Paint(PartPaint paint, Color body, Color accessoryColor) => paint switch
+    {
+        PartPaint.Limbs => Shade(body, 0.78f),
+        PartPaint.Head => Color.Lerp(body, Color.White, 0.28f).WithAlpha(body.A),
+        PartPaint.Accessory => accessoryColor,
+        PartPaint.Pole => PoleColor,
+        _ => body,
+    };
+
+    /// <summary>
+    /// The parts of a figure in a pose, all but its turn about the vertical (<see cref="Joints.Yaw"/>): the
+    /// hips carry every part, so the turn is one rotation after the parts, <c>Local * RotationY(Yaw)</c>.
+    /// Figures in the same pose share these, whatever their yaw, colours and place.
+    /// </summary>
+    public static int Shape(FigureBuild build, Accessory accessory, in Joints pose, Span<PosedPart> parts)
+    {
         float girth = Girth(build);
         float scale = BuildScale(build);
         var figure = Matrix4x4.CreateScale(scale * UnitScale);
 
-        Color limbs = Shade(body, 0.78f);
-        Color head = Color.Lerp(body, Color.White, 0.28f).WithAlpha(body.A);
-
         // The hips carry the bounce; the upper body turns about them.
-        var hips = Matrix4x4.CreateRotationY(pose.Yaw) * Matrix4x4.CreateTranslation(0, LegLength + pose.Lift, 0) * figure;
+        var hips = Matrix4x4.CreateTranslation(0, LegLength + pose.Lift, 0) * figure;
         var upper = Matrix4x4.CreateRotationX(pose.Lean) * hips;
 
         int n = 0;
         float hip = HipSpread * girth;
-        parts[n++] = Limb(FigureMesh.Capsule, new Vector3(-hip, 0, 0), pose.LeftLeg, 0, LegLength, LegWidth * MathF.Sqrt(girth), limbs, hips);
-        parts[n++] = Limb(FigureMesh.Capsule, new Vector3(hip, 0, 0), pose.RightLeg, 0, LegLength, LegWidth * MathF.Sqrt(girth), limbs, hips);
+        parts[n++] = Limb(FigureMesh.Capsule, new Vector3(-hip, 0, 0), pose.LeftLeg, 0, LegLength, LegWidth * MathF.Sqrt(girth), PartPaint.Limbs, hips);
+        parts[n++] = Limb(FigureMesh.Capsule, new Vector3(hip, 0, 0), pose.RightLeg, 0, LegLength, LegWidth * MathF.Sqrt(girth), PartPaint.Limbs, hips);
 
         float breathe = 1f + pose.Breath;
-        parts[n++] = new FigurePart
+        parts[n++] = new PosedPart
         {
             Mesh = FigureMesh.Capsule,
             Local = Matrix4x4.CreateScale(TorsoWidth * girth * 2f, (TorsoHeight + 0.06f) * breathe, TorsoDepth * girth * 2f)
                     * Matrix4x4.CreateTranslation(0, TorsoHeight * 0.5f * breathe, 0) * upper,
-            Color = body,
+            Paint = PartPaint.Body,
         };
 
         float shoulder = ShoulderSpread * (0.75f + 0.25f * girth) + (girth - 1f) * 0.06f;
         var shoulderY = ShoulderHeight * breathe;
-        parts[n++] = Limb(FigureMesh.Capsule, new Vector3(-shoulder, shoulderY, 0), pose.LeftArm, -pose.LeftArmOut, ArmLength, ArmWidth, body, upper);
-        parts[n++] = Limb(FigureMesh.Capsule, new Vector3(shoulder, shoulderY, 0), pose.RightArm, pose.RightArmOut, ArmLength, ArmWidth, body, upper);
+        parts[n++] = Limb(FigureMesh.Capsule, new Vector3(-shoulder, shoulderY, 0), pose.LeftArm, -pose.LeftArmOut, ArmLength, ArmWidth, PartPaint.Body, upper);
+        parts[n++] = Limb(FigureMesh.Capsule, new Vector3(shoulder, shoulderY, 0), pose.RightArm, pose.RightArmOut, ArmLength, ArmWidth, PartPaint.Body, upper);
 
         var headFrame = Matrix4x4.CreateRotationX(pose.Nod) * Matrix4x4.CreateTranslation(0, TorsoHeight * breathe + 0.02f, 0) * upper;
         float headCentre = HeadSize * 0.5f;
-        parts[n++] = new FigurePart
+        parts[n++] = new PosedPart
         {
             Mesh = FigureMesh.Sphere,
             Local = Matrix4x4.CreateScale(HeadSize) * Matrix4x4.CreateTranslation(0, headCentre, 0) * headFrame,
-            Color = head,
+            Paint = PartPaint.Head,
         };
 
-        n += AccessoryParts(accessory, accessoryColor, headFrame, upper, girth, parts[n..]);
+        n += AccessoryParts(accessory, headFrame, upper, girth, parts[n..]);
         return n;
     }
 
     /// <summary>A limb hanging from its joint, swung about x (forward and back) and z (out to the side).</summary>
-    static FigurePart Limb(FigureMesh mesh, Vector3 joint, float swing, float spread, float length, float width, Color color, in Matrix4x4 parent)
+    static PosedPart Limb(FigureMesh mesh, Vector3 joint, float swing, float spread, float length, float width, PartPaint paint, in Matrix4x4 parent)
     {
         var local = Matrix4x4.CreateScale(width * 2f, length + width * 0.5f, width * 2f)
                     * Matrix4x4.CreateTranslation(0, -length * 0.5f, 0)
@@ -111,58 +146,53 @@ public static class FigurePoser
                     * Matrix4x4.CreateRotationZ(spread)
                     * Matrix4x4.CreateTranslation(joint)
                     * parent;
-        return new FigurePart { Mesh = mesh, Local = local, Color = color };
+        return new PosedPart { Mesh = mesh, Local = local, Paint = paint };
     }
 
-    static int AccessoryParts(Accessory accessory, Color color, in Matrix4x4 head, in Matrix4x4 upper, float girth, Span<FigurePart> parts)
+    /// <summary>The crown's band and five points in the head's frame: the crown mesh is made of these once.</summary>
+    public static IEnumerable<(FigureMesh Mesh, Matrix4x4 Local)> CrownPieces()
+    {
+        float top = HeadSize * 0.92f;
+        yield return (FigureMesh.Cylinder, Matrix4x4.CreateScale(HeadSize * 0.78f, 0.07f, HeadSize * 0.78f) * Matrix4x4.CreateTranslation(0, top, 0));
+        for (int i = 0; i < 5; i++)
+        {
+            float a = MathF.Tau * i / 5f;
+            var at = new Vector3(MathF.Cos(a) * HeadSize * 0.33f, top + 0.065f, MathF.Sin(a) * HeadSize * 0.33f);
+            yield return (FigureMesh.Cone, Matrix4x4.CreateScale(0.06f, 0.07f, 0.06f) * Matrix4x4.CreateTranslation(at));
+        }
+    }
+
+    static int AccessoryParts(Accessory accessory, in Matrix4x4 head, in Matrix4x4 upper, float girth, Span<PosedPart> parts)
     {
         switch (accessory)
         {
             case Accessory.Crown:
-            {
-                float top = HeadSize * 0.92f;
-                parts[0] = new FigurePart
-                {
-                    Mesh = FigureMesh.Cylinder,
-                    Local = Matrix4x4.CreateScale(HeadSize * 0.78f, 0.07f, HeadSize * 0.78f) * Matrix4x4.CreateTranslation(0, top, 0) * head,
-                    Color = color,
-                };
-                for (int i = 0; i < 5; i++)
-                {
-                    float a = MathF.Tau * i / 5f;
-                    var at = new Vector3(MathF.Cos(a) * HeadSize * 0.33f, top + 0.065f, MathF.Sin(a) * HeadSize * 0.33f);
-                    parts[1 + i] = new FigurePart
-                    {
-                        Mesh = FigureMesh.Cone,
-                        Local = Matrix4x4.CreateScale(0.06f, 0.07f, 0.06f) * Matrix4x4.CreateTranslation(at) * head,
-                        Color = color,
-                    };
-                }
-                return 6;
-            }
+                // Band and points never move apart: one mesh, placed by the head.
+                parts[0] = new PosedPart { Mesh = FigureMesh.Crown, Local = head, Paint = PartPaint.Accessory };
+                return 1;
             case Accessory.Headband:
-                parts[0] = new FigurePart
+                parts[0] = new PosedPart
                 {
                     Mesh = FigureMesh.Cylinder,
                     Local = Matrix4x4.CreateScale(HeadSize * 1.07f, 0.06f, HeadSize * 1.07f) * Matrix4x4.CreateTranslation(0, HeadSize * 0.62f, 0) * head,
-                    Color = color,
+                    Paint = PartPaint.Accessory,
                 };
                 return 1;
             case Accessory.Flag:
             {
                 float back = -TorsoDepth * girth - 0.03f;
                 const float poleHeight = 0.95f;
-                parts[0] = new FigurePart
+                parts[0] = new PosedPart
                 {
                     Mesh = FigureMesh.Cylinder,
                     Local = Matrix4x4.CreateScale(0.035f, poleHeight, 0.035f) * Matrix4x4.CreateTranslation(0, poleHeight * 0.5f, back) * upper,
-                    Color = new Color(0.35f, 0.25f, 0.15f),
+                    Paint = PartPaint.Pole,
                 };
-                parts[1] = new FigurePart
+                parts[1] = new PosedPart
                 {
                     Mesh = FigureMesh.Box,
                     Local = Matrix4x4.CreateScale(0.34f, 0.22f, 0.02f) * Matrix4x4.CreateTranslation(0.18f, poleHeight - 0.12f, back) * upper,
-                    Color = color,
+                    Paint = PartPaint.Accessory,
                 };
                 return 2;
             }
@@ -182,16 +212,61 @@ public static class FigurePoser
 
     const float Deg = MathF.PI / 180f;
 
+    /// <summary>The animation clips; a state the poser does not know stands idle.</summary>
+    public enum Clip { Idle, Run, Dance, Sad, Pull, Cheer }
+
+    public const int ClipCount = 6;
+
+    public static Clip ClipOf(string state)
+    {
+        // The animators hold the game's own state strings: their references answer before any comparison.
+        if (ReferenceEquals(state, AnimationStates.Run)) return Clip.Run;
+        if (ReferenceEquals(state, AnimationStates.Idle)) return Clip.Idle;
+        return state switch
+        {
+            AnimationStates.Run => Clip.Run,
+            AnimationStates.Dance => Clip.Dance,
+            AnimationStates.Sad => Clip.Sad,
+            AnimationStates.Pull => Clip.Pull,
+            AnimationStates.Cheer => Clip.Cheer,
+            _ => Clip.Idle,
+        };
+    }
+
+    /// <summary>
+    /// Seconds after which a clip's pose repeats, its turn about the vertical aside (see <see cref="Shape"/>):
+    /// the slowest wave of each clip below.
+    /// </summary>
+    public static float ClipLength(Clip clip) => clip switch
+    {
+        Clip.Run => MathF.Tau / 13f,
+        Clip.Dance => MathF.Tau / 6f,
+        Clip.Sad => MathF.Tau / 1.6f,
+        Clip.Pull => MathF.Tau / 5f,
+        Clip.Cheer => MathF.Tau / 7f,
+        _ => MathF.Tau / 1.05f,
+    };
+
     /// <summary>
     /// The pose of a state at a moment. Swing angles turn a hanging limb about x: negative swings it
     /// forward. Lean and nod tip the body and the head: positive is forward.
     /// </summary>
-    public static Joints Animate(string state, float t)
+    public static Joints Animate(string state, float t) => Animate(ClipOf(state), t);
+
+    /// <summary>The turn about the vertical of a clip at a moment (radians): dancers spin, the sad sway.</summary>
+    public static float Yaw(Clip clip, float t) => clip switch
+    {
+        Clip.Dance => t * 2.2f,
+        Clip.Sad => 4 * Deg * MathF.Sin(t * 1.3f),
+        _ => 0f,
+    };
+
+    public static Joints Animate(Clip clip, float t)
     {
         var j = new Joints();
-        switch (state)
+        switch (clip)
         {
-            case AnimationStates.Run:
+            case Clip.Run:
             {
                 float s = MathF.Sin(t * 13f);
                 j.LeftLeg = 38 * Deg * s;
@@ -203,11 +278,11 @@ public static class FigurePoser
                 j.Lift = 0.035f * MathF.Abs(MathF.Cos(t * 13f));
                 break;
             }
-            case AnimationStates.Dance:
+            case Clip.Dance:
             {
                 float beat = MathF.Sin(t * 6f);
                 j.Lift = 0.07f * MathF.Abs(beat);
-                j.Yaw = t * 2.2f;
+                j.Yaw = Yaw(clip, t);
                 j.LeftArmOut = j.RightArmOut = (150 + 18 * beat) * Deg;
                 j.LeftLeg = 12 * Deg * beat;
                 j.RightLeg = -j.LeftLeg;
@@ -215,19 +290,18 @@ public static class FigurePoser
                 j.Nod = 10 * Deg * beat;
                 break;
             }
-            case AnimationStates.Sad:
+            case Clip.Sad:
             {
-                float sway = MathF.Sin(t * 1.3f);
                 j.Lean = 24 * Deg;
                 j.Nod = 30 * Deg;
                 j.LeftArm = j.RightArm = -10 * Deg;
                 j.LeftArmOut = j.RightArmOut = 2 * Deg;
-                j.Yaw = 4 * Deg * sway;
+                j.Yaw = Yaw(clip, t);
                 j.Lift = -0.02f;
                 j.Breath = 0.012f * MathF.Sin(t * 1.6f);
                 break;
             }
-            case AnimationStates.Pull:
+            case Clip.Pull:
             {
                 float heave = MathF.Sin(t * 5f);
                 j.Lean = (-26 + 6 * heave) * Deg;
@@ -239,7 +313,7 @@ public static class FigurePoser
                 j.Lift = -0.03f + 0.01f * heave;
                 break;
             }
-            case AnimationStates.Cheer:
+            case Clip.Cheer:
             {
                 float hop = MathF.Sin(t * 7f);
                 j.Lift = 0.22f * MathF.Max(0f, hop);

@@ -28,31 +28,42 @@ public sealed class FrameRenderer : IRenderBackend, IDisposable
         vignette = MakeVignette(256);
     }
 
-    public SceneRenderer Scene => scene;
+    /// <summary>The frame's own work before anything reaches the card.</summary>
+    public FrameCollector Collector { get; } = new();
+
     public string FontName => text.FontName;
 
-    /// <summary>Draw calls of the last frame drawn by <see cref="DrawFrame"/>.</summary>
+    /// <summary>Draw calls of the last frame drawn by <see cref="Submit"/>.</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Moves the particles on; once per frame, before drawing.</summary>
-    public void Advance(float dt) => scene.Particles.Advance(dt, Time.ElapsedAsDouble);
+    public void Advance(float dt) => Collector.Advance(dt);
 
     /// <summary>Draws the frame into the current target (the window or a render texture) of that size.</summary>
     public void DrawFrame(int width, int height)
     {
+        Collect(width, height);
+        Submit(width, height);
+    }
+
+    /// <summary>The renderer's own work for the frame: no call reaches the card.</summary>
+    public void Collect(int width, int height) => Collector.Collect(width, height);
+
+    /// <summary>Draws what <see cref="Collect"/> gathered into the current target.</summary>
+    public void Submit(int width, int height)
+    {
         BeginBlending();
         int calls = 0;
-        var camera = Camera.Main;
-        if (camera is not null)
+        if (Collector.HasView)
         {
-            scene.Draw(camera, width, height);
+            scene.Draw(Collector.Scene, width, height);
             calls += scene.DrawCalls;
         }
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
 
-        ui.Draw();
+        ui.Draw(Collector.UI.List);
         calls += ui.DrawCalls;
-        if (DrawVignette(width, height)) calls++;
+        if (DrawVignette(Collector.Vignette, width, height)) calls++;
         Raylib.EndBlendMode();
         text.EndFrame();
         DrawCalls = calls;
@@ -65,17 +76,9 @@ public sealed class FrameRenderer : IRenderBackend, IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    /// <summary>The strongest vignette of the active global volumes, as a darkening towards the screen's edges.</summary>
-    bool DrawVignette(int width, int height)
+    /// <summary>The vignette as a darkening towards the screen's edges.</summary>
+    bool DrawVignette(float intensity, int width, int height)
     {
-        float intensity = 0f;
-        var volumes = Rendering.Volumes;
-        for (int i = 0; i < volumes.Count; i++)
-        {
-            var v = volumes[i];
-            if (!v.IsAlive() || !v.IsGlobal || !v.GameObject.ActiveInHierarchy) continue;
-            if (v.Profile.TryGet<Vignette>(out var vig) && vig.Active) intensity = MathF.Max(intensity, vig.Intensity.Value);
-        }
         if (intensity <= 0.001f) return false;
         var tint = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp((int)(intensity * 255f), 0, 255));
         Raylib.DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, tint);
@@ -112,8 +115,9 @@ public sealed class FrameRenderer : IRenderBackend, IDisposable
             targets[target] = rt;
         }
         Raylib.BeginTextureMode(rt);
+        Collector.Scene.Collect(camera, target.Width, target.Height);
         BeginBlending();
-        scene.Draw(camera, target.Width, target.Height);
+        scene.Draw(Collector.Scene, target.Width, target.Height);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         CopyPixels(rt, target.Pixels, target.Width, target.Height, opaque: false);

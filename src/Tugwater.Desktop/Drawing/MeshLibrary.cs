@@ -1,56 +1,26 @@
 using System.Numerics;
-using Tugwater.Engine;
 using Raylib_cs;
-using EngineMesh = Tugwater.Engine.Mesh;
 using RMesh = Raylib_cs.Mesh;
 
 namespace Tugwater.Desktop.Drawing;
 
-/// <summary>
-/// The meshes on the graphics card: the primitives, the blob-shadow disc and every mesh built in code
-/// (uploaded the first time it is drawn, by its id). Batches refer to them by a small slot number.
-/// </summary>
+/// <summary>The catalog's meshes on the graphics card, by the same slot numbers; new slots are uploaded before a frame's draws.</summary>
 public sealed class MeshLibrary : IDisposable
 {
     readonly List<RMesh> meshes = new();
-    readonly Dictionary<int, int> customSlots = new();
-    readonly int[] primitiveSlots = new int[Enum.GetValues<PrimitiveShape>().Length];
-
-    public MeshLibrary()
-    {
-        foreach (var shape in Enum.GetValues<PrimitiveShape>())
-            primitiveSlots[(int)shape] = shape == PrimitiveShape.Custom ? -1 : Add(MeshShapes.Build(shape));
-        Disc = Add(MeshShapes.Disc(24));
-        // Lower-detail parts for figures: a crowd has thousands of them.
-        FigureCapsule = Add(MeshShapes.Capsule(10, 3));
-        FigureSphere = Add(MeshShapes.Sphere(12, 8));
-    }
-
-    public int Disc { get; }
-    public int FigureCapsule { get; }
-    public int FigureSphere { get; }
-    public int Count => meshes.Count;
-
-    public int Primitive(PrimitiveShape shape) => primitiveSlots[(int)shape];
 
     public RMesh this[int slot] => meshes[slot];
 
-    /// <summary>The slot of a mesh built in code, uploading it the first time; -1 when it has no triangles.</summary>
-    public int Custom(EngineMesh mesh)
+    /// <summary>Uploads every shape the catalog has given a slot since the last call.</summary>
+    public void Sync(MeshCatalog catalog)
     {
-        if (customSlots.TryGetValue(mesh.Id, out var slot)) return slot;
-        var soup = MeshShapes.FromMesh(mesh);
-        slot = soup.VertexCount == 0 ? -1 : Add(soup);
-        customSlots[mesh.Id] = slot;
-        return slot;
-    }
-
-    int Add(TriangleSoup soup)
-    {
-        var mesh = soup.VertexCount <= ushort.MaxValue ? Indexed(soup) : Expanded(soup);
-        Raylib.UploadMesh(ref mesh, false);
-        meshes.Add(mesh);
-        return meshes.Count - 1;
+        while (meshes.Count < catalog.Count)
+        {
+            var soup = catalog[meshes.Count];
+            var mesh = soup.VertexCount <= ushort.MaxValue ? Indexed(soup) : Expanded(soup);
+            Raylib.UploadMesh(ref mesh, false);
+            meshes.Add(mesh);
+        }
     }
 
     // Each triangle's corners go in reversed order: the x mirror on the way to raylib turns it back (see RaylibSpace).
@@ -101,6 +71,5 @@ public sealed class MeshLibrary : IDisposable
     {
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         meshes.Clear();
-        customSlots.Clear();
     }
 }

@@ -45,6 +45,24 @@ public sealed class TriangleSoup
         Add(a, b, c, n, n, n, n);
     }
 
+    /// <summary>Adds another soup's corners and triangles, placed by <paramref name="place"/> (an affine map; normals follow its inverse transpose).</summary>
+    public void Append(TriangleSoup other, in Matrix4x4 place)
+    {
+        Matrix4x4.Invert(place, out var inverse);
+        var normals = Matrix4x4.Transpose(inverse);
+        int first = VertexCount;
+        for (int i = 0; i < other.VertexCount; i++)
+            AddVertex(Vector3.Transform(other.Positions[i], place), Vector3.Normalize(Vector3.TransformNormal(other.Normals[i], normals)));
+        // A mirroring map would turn the triangles inside out.
+        bool flip = place.GetDeterminant() < 0;
+        for (int t = 0; t + 2 < other.Indices.Count; t += 3)
+        {
+            int a = first + other.Indices[t], b = first + other.Indices[t + 1], c = first + other.Indices[t + 2];
+            if (flip) (b, c) = (c, b);
+            Indices.Add(a); Indices.Add(b); Indices.Add(c);
+        }
+    }
+
     /// <summary>A faceted quad sharing its four corners.</summary>
     public void AddQuadFlat(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
     {
@@ -210,6 +228,15 @@ public static class MeshShapes
     {
         float a = MathF.Tau * (i % segments) / segments;
         return new Vector3(radius * MathF.Cos(a), y, radius * MathF.Sin(a));
+    }
+
+    /// <summary>A leader's crown in the head's frame: its band and points as one mesh.</summary>
+    public static TriangleSoup Crown()
+    {
+        var s = new TriangleSoup();
+        foreach (var (mesh, local) in FigurePoser.CrownPieces())
+            s.Append(mesh == FigureMesh.Cone ? Cone(20) : Cylinder(20), local);
+        return s;
     }
 
     /// <summary>A mesh built in code, faceted: each triangle gets its face normal. Bad indices are skipped.</summary>

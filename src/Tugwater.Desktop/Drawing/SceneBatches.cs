@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tugwater.Engine;
 
 namespace Tugwater.Desktop.Drawing;
@@ -20,38 +21,68 @@ public sealed class SceneBatches
         public readonly bool Translucent = translucent;
         public Matrix4x4[] Instances = new Matrix4x4[64];
         public int Count;
+
+        /// <summary>The next instance's slot, to be written in place (raylib's layout, see <see cref="RaylibSpace.InstanceMatrix"/>).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public ref Matrix4x4 Next()
+        {
+            if (Count == Instances.Length) Grow();
+            return ref Instances[Count++];
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        void Grow() => Array.Resize(ref Instances, Instances.Length * 2);
     }
 
-    readonly Dictionary<int, Batch> byKey = new();
+    // By key (mesh, shading, see-through): a plain array, since a crowd asks tens of thousands of times a frame.
+    Batch?[] byKey = new Batch?[256];
     readonly List<Batch> all = new();
 
     /// <summary>Batches in the order they should be drawn: solid ones, then shadows, then see-through ones.</summary>
     public IReadOnlyList<Batch> Ordered => all;
 
-    public int InstanceCount { get; private set; }
+    public int InstanceCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var b in all) n += b.Count;
+            return n;
+        }
+    }
 
     public void Clear()
     {
         foreach (var b in all) b.Count = 0;
-        InstanceCount = 0;
+    }
+
+    public static bool IsTranslucent(ShadingMode shading, Color color) => shading == ShadingMode.Shadow || color.A < 0.995f;
+
+    /// <summary>The batch of that mesh, shading and see-through-ness, made the first time it is asked for.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Batch For(int mesh, ShadingMode shading, bool translucent)
+    {
+        int key = (mesh << 3) | ((int)shading << 1) | (translucent ? 1 : 0);
+        var batches = byKey;
+        if ((uint)key < (uint)batches.Length && batches[key] is { } b) return b;
+        return Make(key, mesh, shading, translucent);
+    }
+
+    Batch Make(int key, int mesh, ShadingMode shading, bool translucent)
+    {
+        if (key >= byKey.Length) Array.Resize(ref byKey, Math.Max(byKey.Length * 2, key + 1));
+        var batch = new Batch(mesh, shading, translucent);
+        byKey[key] = batch;
+        all.Add(batch);
+        all.Sort(static (a, b) => Rank(a).CompareTo(Rank(b)));
+        return batch;
     }
 
     /// <summary>Adds one instance: <paramref name="world"/> is its pose in our world (System.Numerics, row vectors).</summary>
     public void Add(int mesh, ShadingMode shading, in Matrix4x4 world, Color color)
     {
         if (mesh < 0) return;
-        bool translucent = shading == ShadingMode.Shadow || color.A < 0.995f;
-        int key = (mesh << 3) | ((int)shading << 1) | (translucent ? 1 : 0);
-        if (!byKey.TryGetValue(key, out var batch))
-        {
-            batch = new Batch(mesh, shading, translucent);
-            byKey[key] = batch;
-            all.Add(batch);
-            all.Sort(static (a, b) => Rank(a).CompareTo(Rank(b)));
-        }
-        if (batch.Count == batch.Instances.Length) Array.Resize(ref batch.Instances, batch.Instances.Length * 2);
-        batch.Instances[batch.Count++] = RaylibSpace.InstanceMatrix(world, color);
-        InstanceCount++;
+        For(mesh, shading, IsTranslucent(shading, color)).Next() = RaylibSpace.InstanceMatrix(world, color);
     }
 
     static int Rank(Batch b) => (b.Shading == ShadingMode.Shadow ? 1 : b.Translucent ? 2 : 0) * 1_000_000 + b.Mesh * 8 + (int)b.Shading;

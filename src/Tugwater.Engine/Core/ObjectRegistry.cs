@@ -144,10 +144,19 @@ internal sealed class ObjectRegistry(GameClock time)
         int n = updaters.Count;
         for (int i = 0; i < n; i++)
         {
+            // Two stages ahead: the behaviour far ahead, then its object and transform once it has arrived.
+            if (i + PrefetchFar < n) Prefetch.Lines(updaters[i + PrefetchFar], 2);
+            if (i + PrefetchNear < n && updaters[i + PrefetchNear].GameObject is { } ahead)
+            {
+                Prefetch.Lines(ahead, 1);
+                Prefetch.Lines(ahead.Transform, 3);
+            }
             var b = updaters[i];
             if (b.started && b.Enabled && !b.destroyed && b.GameObject.ActiveInHierarchy) b.CallUpdate();
         }
     }
+
+    const int PrefetchFar = 16, PrefetchNear = 8;
 
     internal void RunLateUpdates()
     {

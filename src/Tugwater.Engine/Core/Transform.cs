@@ -109,6 +109,15 @@ public class Transform : Component
         get { EnsureWorld(); return worldScale; }
     }
 
+    /// <summary>Position, rotation and scale in the world at once: what a renderer needs of every object, brought up to date once.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        EnsureWorld();
+        position = worldPosition;
+        rotation = worldRotation;
+        scale = worldScale;
+    }
+
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -150,15 +159,39 @@ public class Transform : Component
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == parent) return;
+        CheckNotAbove(newParent);
+        Reparent(newParent, worldPositionStays, leaveList: true);
+    }
+
+    /// <summary>
+    /// Moves this transform's children from index <paramref name="first"/> on under <paramref name="newParent"/>,
+    /// in order, each keeping its world pose: as <see cref="SetParent"/> for each in turn, but this list is cut
+    /// once at the end instead of shifting at every move (a gate hands thousands of copies to a crowd at once).
+    /// </summary>
+    public void MoveChildren(int first, Transform newParent)
+    {
+        if (newParent == this || first >= children.Count) return;
+        first = Math.Max(first, 0);
+        for (int i = first; i < children.Count; i++) children[i].CheckNotAbove(newParent);
+        for (int i = first; i < children.Count; i++) children[i].Reparent(newParent, true, leaveList: false);
+        children.RemoveRange(first, children.Count - first);
+    }
+
+    void CheckNotAbove(Transform? newParent)
+    {
         for (var t = newParent; t is not null; t = t.parent)
             if (t == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
+    }
 
+    /// <summary>The move itself; <paramref name="leaveList"/> false when the old parent cuts its list itself.</summary>
+    void Reparent(Transform? newParent, bool worldPositionStays, bool leaveList)
+    {
         Vector3 wp = default, ws = default;
         Quaternion wr = default;
         if (worldPositionStays) { EnsureWorld(); wp = worldPosition; wr = worldRotation; ws = worldScale; }
         bool wasActive = GameObject.ActiveInHierarchy;
 
-        parent?.children.Remove(this);
+        if (leaveList) parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
         GameObject.HierarchyChanged();

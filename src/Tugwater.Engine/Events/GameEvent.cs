@@ -17,9 +17,20 @@ public class GameEvent : ICountsListeners
     public void AddListener(Action listener)
     {
         // Listeners of destroyed components are never called again: drop them, so an event that outlives
-        // scenes does not grow with every reload.
-        listeners.RemoveAll(static l => GameEvent.ListenerGone(l.Target));
+        // scenes does not grow with every reload. Once a frame, or sooner once the list has doubled: a crowd
+        // of thousands joining in one frame costs one sweep, not one per member.
+        if (listeners.Count >= sweepAt || Time.FrameCount != sweptFrame) (sweepAt, sweptFrame) = Sweep(listeners);
         listeners.Add(listener);
+    }
+
+    int sweepAt;
+    long sweptFrame = -1;
+
+    /// <summary>Drops the listeners of destroyed components; returns the count at which to sweep next, and this frame.</summary>
+    internal static (int At, long Frame) Sweep<TDelegate>(List<TDelegate> list) where TDelegate : Delegate
+    {
+        list.RemoveAll(static l => ListenerGone(l.Target));
+        return (Math.Max(16, list.Count * 2), Time.FrameCount);
     }
     public void RemoveListener(Action listener) => listeners.Remove(listener);
     public void RemoveAllListeners() => listeners.Clear();
@@ -58,9 +69,12 @@ public class GameEvent<T> : ICountsListeners
 
     public void AddListener(Action<T> listener)
     {
-        listeners.RemoveAll(static l => GameEvent.ListenerGone(l.Target));
+        if (listeners.Count >= sweepAt || Time.FrameCount != sweptFrame) (sweepAt, sweptFrame) = GameEvent.Sweep(listeners);
         listeners.Add(listener);
     }
+
+    int sweepAt;
+    long sweptFrame = -1;
     public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
     public void RemoveAllListeners() => listeners.Clear();
 

@@ -8,6 +8,7 @@ internal sealed partial class PhysicsWorld
     int[] moved = new int[1024];     // the step each body last moved in, by slot
     int[] deferred = new int[1024];  // colliders taken once every body has moved
     int deferredCount;
+    const int PrefetchAhead = 8;
     Transform? parent0, parent1;
     bool active0, active1, body0, body1;
 
@@ -27,6 +28,15 @@ internal sealed partial class PhysicsWorld
         BeginTaking();
         for (int i = 0; i < colliderCount; i++)
         {
+            if (i + PrefetchAhead < colliderCount)
+            {
+                // A crowd member's parts, a few members ahead: they are fetched while this one is worked on.
+                ref var next = ref entries[i + PrefetchAhead];
+                Prefetch.Lines(next.C, 2);
+                Prefetch.Lines(next.Go, 1);
+                Prefetch.Lines(next.T, 3);
+                Prefetch.Lines(next.Body, 2);
+            }
             ref var e = ref entries[i];
             var c = e.C;
             if (!c.Enabled || c.destroyed) continue;

@@ -69,6 +69,19 @@ public sealed class SkinnedMeshRenderer : Renderer
     public Color StyleColor = Color.White;
     /// <summary>Phase offset so a crowd does not move in lockstep.</summary>
     public float Phase;
+
+    [NoCopy] Animator? animator;
+
+    /// <summary>The animator on the figure's object, whose state poses it; found once and kept while it is there.</summary>
+    public Animator? Animator
+    {
+        get
+        {
+            var a = animator;
+            if (a is not null && !a.destroyed && ReferenceEquals(a.GameObject, GameObject)) return a;
+            return animator = GameObject.GetComponent<Animator>();
+        }
+    }
 }
 
 /// <summary>Text drawn in the world, facing the camera (gate labels).</summary>
@@ -99,6 +112,8 @@ public sealed class ParticleEmitter : Component
     public float Spread = 1f;
     public bool Loop;
     [NoCopy] public double StartedAt;
+    /// <summary>The drawing backend's own bookkeeping for this emitter (its bursts and trail so far); a copy starts without.</summary>
+    [NoCopy] public object? BackendState;
 
     internal override void OnWake() => StartedAt = Time.ElapsedAsDouble;
     internal override void OnRegister() => Rendering.Add(this);

@@ -56,8 +56,8 @@ public class Multiplier : Behaviour
                     for (int c = 0; c < number; c++)
                         CopyFollower(allies.GetChild(GameRandom.Range(0, allies.ChildCount - 1)).GameObject);
                 }
-                int copies = Transform.ChildCount;
-                for (int c = 0; c < copies - 2; c++) Transform.GetChild(2).SetParent(allies, true);
+                // The copies follow the gate's own two children: all of them join the crowd, in order.
+                Transform.MoveChildren(2, allies);
             }
             Destroy(GameObject);
         }

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Tugwater.Engine;
+using Tugwater.Game;
+using EColor = Tugwater.Engine.Color;
+using EMaterial = Tugwater.Engine.Material;
+
+namespace Tugwater.Desktop.Drawing;
+
+/// <summary>
+/// The renderer's own work for a camera's view, without a graphics context: mesh renderers, posed figures,
+/// blob shadows and particles into instance batches, and the world texts into a list of labels, far ones
+/// first. <see cref="SceneRenderer"/> hands the result to the card.
+/// </summary>
+public sealed class SceneCollector
+{
+    /// <summary>Height of the ground the blob shadows lie on.</summary>
+    public const float GroundY = 0f;
+
+    static readonly EColor DefaultColor = new(0.75f, 0.75f, 0.75f);
+    static readonly EColor ShadowColor = new(0.02f, 0.04f, 0.08f, 0.3f);
+
+    readonly FigureBatcher figures;
+    EMaterial? headbandMaterial;
+    bool headbandFound;
+    EColor headbandColor;
+
+    public SceneCollector()
+    {
+        figures = new FigureBatcher(Batches, Meshes);
+        Labels = new LabelList();
+    }
+
+    public MeshCatalog Meshes { get; } = new();
+    public SceneBatches Batches { get; } = new();
+    public Particles Particles { get; } = new();
+    public LabelList Labels { get; }
+    public FigureBatcher Figures => figures;
+
+    /// <summary>The view collected last: where the camera stood and what it clears to.</summary>
+    public Vector3 CameraPosition { get; private set; }
+    public Quaternion CameraRotation { get; private set; }
+    public float FieldOfView { get; private set; }
+    public float NearClip { get; private set; }
+    public float FarClip { get; private set; }
+    public EColor Background { get; private set; }
+
+    /// <summary>Collects what <paramref name="camera"/> sees for a target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public void Collect(Camera camera, int width, int height)
+    {
+        var t = camera.Transform;
+        CameraPosition = t.Position;
+        CameraRotation = t.Rotation;
+        FieldOfView = camera.FieldOfView;
+        NearClip = camera.NearClip;
+        FarClip = camera.FarClip;
+        Background = camera.BackgroundColor with { A = 1f };
+
+        Batches.Clear();
+        headbandMaterial = null;
+        var renderers = Rendering.Renderers;
+        int n = renderers.Count;
+        for (int i = 0; i < n; i++)
+        {
+            // A crowd's objects lie all over the heap: the renderer is asked for well ahead, its object and
+            // animator once the renderer is in, its transform once the object is.
+            if (i + 12 < n) Prefetch.Lines(renderers[i + 12], 2);
+            if (i + 6 < n)
+            {
+                var ahead = renderers[i + 6];
+                Prefetch.Lines(ahead.GameObject, 1);
+                if (ahead is SkinnedMeshRenderer figure) Prefetch.Lines(figure.Animator, 1);
+            }
+            if (i + 3 < n) Prefetch.Lines(renderers[i + 3].GameObject?.Transform, 3);
+
+            var r = renderers[i];
+            if (!r.Enabled || !r.IsAlive() || !r.GameObject.ActiveInHierarchy) continue;
+            var mat = r.SharedMaterial;
+            var color = mat?.Color ?? DefaultColor;
+            var shading = Shading(mat);
+            r.Transform.GetWorldPose(out var position, out var rotation, out var scale);
+            var world = RaylibSpace.Pose(position, rotation, scale);
+            if (r is SkinnedMeshRenderer s) AddFigure(s, world, color, shading);
+            else if (r is MeshRenderer m) AddMesh(m, world, color, shading);
+        }
+        figures.Flush();
+        Particles.Collect(Batches, Meshes.Primitive(PrimitiveShape.Box));
+        CollectLabels(camera, width, height);
+    }
+
+    static ShadingMode Shading(EMaterial? m) => m?.Shading switch
+    {
+        Tugwater.Engine.Shading.Unlit => ShadingMode.Unlit,
+        Tugwater.Engine.Shading.Rippled => ShadingMode.Rippled,
+        _ => ShadingMode.Lit,
+    };
+
+    void AddMesh(MeshRenderer m, in Matrix4x4 world, EColor color, ShadingMode shading)
+    {
+        int slot = m.Shape == PrimitiveShape.Custom
+            ? (m.Mesh is null ? -1 : Meshes.Custom(m.Mesh))
+            : Meshes.Primitive(m.Shape);
+        if (slot < 0) return;
+        var local = Matrix4x4.CreateScale(RaylibSpace.NonZero(m.Size)) * Matrix4x4.CreateTranslation(m.Offset) * world;
+        Batches.Add(slot, shading, local, color);
+
+        if (!m.CastShadow || m.Shape == PrimitiveShape.Plane) return;
+        // A blob under things that stand on the ground; floors, tiles, walls and floating parts get none.
+        var centre = Vector3.Transform(Vector3.Zero, local);
+        var ax = new Vector3(local.M11, local.M12, local.M13);
+        var ay = new Vector3(local.M21, local.M22, local.M23);
+        var az = new Vector3(local.M31, local.M32, local.M33);
+        float height = MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y);
+        float bottom = centre.Y - height * 0.5f;
+        float wide = new Vector2(ax.X, ax.Z).Length(), deep = new Vector2(az.X, az.Z).Length();
+        if (height < 0.15f || bottom - GroundY > 0.6f || MathF.Max(wide, deep) > 6f) return;
+        float yaw = MathF.Atan2(-ax.Z, ax.X);
+        AddShadow(centre, wide * 1.2f, deep * 1.2f, yaw, bottom - GroundY);
+    }
+
+    void AddFigure(SkinnedMeshRenderer s, in Matrix4x4 world, EColor color, ShadingMode shading)
+    {
+        var animator = s.Animator;
+        var clip = animator is not null && animator.StateName.Length > 0 ? FigurePoser.ClipOf(animator.StateName) : FigurePoser.Clip.Idle;
+        float time = (animator?.StateTime ?? Time.Elapsed) + s.Phase;
+        var style = FigureStyle.Of(s.Style);
+        var accessory = style.Accessory;
+        var accessoryColor = s.StyleColor;
+        // A team's material can carry its second cue (the enemy's headband), so a recruit gets it with the colour.
+        if (accessory == Accessory.None && s.SharedMaterial is { } mat && Headband(mat, out var band))
+        {
+            accessory = Accessory.Headband;
+            accessoryColor = band;
+        }
+        figures.Add(style.Build, accessory, clip, time, world, color, accessoryColor, shading);
+        if (!s.CastShadow) return;
+        var feet = new Vector3(world.M41, world.M42, world.M43);
+        float scale = new Vector3(world.M11, world.M12, world.M13).Length();
+        float size = FigurePoser.FootprintDiameter(style.Build) * scale;
+        AddShadow(feet, size, size, 0f, feet.Y - GroundY);
+    }
+
+    /// <summary>Whether the material dresses its figures in a headband, asked once a frame per material in a row.</summary>
+    bool Headband(EMaterial mat, out EColor color)
+    {
+        if (!ReferenceEquals(mat, headbandMaterial))
+        {
+            headbandMaterial = mat;
+            headbandFound = mat.HasProperty(FigureStyle.HeadbandProperty);
+            headbandColor = headbandFound ? mat.GetColor(FigureStyle.HeadbandProperty) : default;
+        }
+        color = headbandColor;
+        return headbandFound;
+    }
+
+    /// <summary>A dark disc on the ground, <paramref name="wide"/> by <paramref name="deep"/>, turned by <paramref name="yaw"/>; it shrinks and fades as its caster rises.</summary>
+    void AddShadow(Vector3 at, float wide, float deep, float yaw, float height)
+    {
+        if (height < -0.5f) return; // below the ground: nothing to fall on
+        float fade = Math.Clamp(1f - MathF.Max(height, 0f) / 3f, 0.25f, 1f);
+        float k = 0.7f + 0.3f * fade;
+        var m = yaw == 0f
+            ? Matrix4x4.CreateScale(wide * k, 1f, deep * k, Vector3.Zero) with { M41 = at.X, M42 = GroundY + 0.02f, M43 = at.Z }
+            : Matrix4x4.CreateScale(wide * k, 1f, deep * k) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(at.X, GroundY + 0.02f, at.Z);
+        Batches.Add(Meshes.Disc, ShadingMode.Shadow, m, ShadowColor with { A = ShadowColor.A * fade });
+    }
+
+    /// <summary>World texts as camera-facing labels, their size following their distance, far ones first.</summary>
+    void CollectLabels(Camera camera, int width, int height)
+    {
+        var texts = Rendering.Texts;
+        Labels.Begin(texts.Count);
+        if (texts.Count == 0) return;
+        var ct = camera.Transform;
+        var camPos = ct.Position;
+        var forward = ct.Forward;
+        var right = ct.Right;
+        var up = ct.Up;
+        float focal = height / (2f * MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f));
+
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var tm = texts[i];
+            if (!tm.Enabled || tm.Text.Length == 0 || !tm.IsAlive() || !tm.GameObject.ActiveInHierarchy) continue;
+            var rel = tm.Transform.Position - camPos;
+            float depth = Vector3.Dot(rel, forward);
+            if (depth < camera.NearClip || depth > camera.FarClip) continue;
+            // Perspective projection by hand, in our world's axes: +x right on screen, y down in pixels.
+            float sx = width * 0.5f + Vector3.Dot(rel, right) / depth * focal;
+            float sy = height * 0.5f - Vector3.Dot(rel, up) / depth * focal;
+            float capPixels = tm.CharacterSize * tm.Transform.LossyScale.Y * focal / depth;
+            if (capPixels < 2f || capPixels > height * 2f) continue;
+            if (sx < -width || sx > 2 * width || sy < -height || sy > 2 * height) continue;
+            Labels.Add(tm.Text, tm.Color, depth, new Vector2(sx, sy), capPixels);
+        }
+        Labels.SortFarFirst();
+    }
+
+    /// <summary>Reusable list of labels to draw, sortable far to near without allocating.</summary>
+    public sealed class LabelList
+    {
+        public struct Label
+        {
+            public string Text;
+            public EColor Color;
+            public float Depth;
+            public Vector2 Screen;
+            public float CapPixels;
+        }
+
+        sealed class FarFirst : IComparer<Label>
+        {
+            public static readonly FarFirst Instance = new();
+            public int Compare(Label a, Label b) => b.Depth.CompareTo(a.Depth);
+        }
+
+        Label[] items = new Label[16];
+
+        public int Count { get; private set; }
+
+        public void Begin(int capacity)
+        {
+            if (items.Length < capacity) items = new Label[Math.Max(capacity, items.Length * 2)];
+            Array.Clear(items, 0, Count);
+            Count = 0;
+        }
+
+        public void Add(string text, EColor color, float depth, Vector2 screen, float cap) =>
+            items[Count++] = new Label { Text = text, Color = color, Depth = depth, Screen = screen, CapPixels = cap };
+
+        public void SortFarFirst() => Array.Sort(items, 0, Count, FarFirst.Instance);
+
+        public ref readonly Label this[int i] => ref items[i];
+    }
+}
