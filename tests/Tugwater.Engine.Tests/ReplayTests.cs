@@ -173,10 +173,10 @@ public class ReplayTests
         }
         for (int i = 0; i < 200; i++) Frame();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        long bytesBefore = recorder.BytesWritten;
+        int batchesBefore = recorder.Batches;
         for (int i = 0; i < 600; i++) Frame();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(recorder.BytesWritten - bytesBefore > 4 * 1024, "several batches should have been written meanwhile");
+        Assert.True(recorder.Batches - batchesBefore >= 5, "several batches should have been written meanwhile");
         Assert.Equal(0, allocated);
         recorder.Finish([]);
     }
@@ -198,6 +198,7 @@ public class ReplayTests
     [InlineData("a newer format", "made by a newer version of the game: replay format 2, and this version reads format 1 at most")]
     [InlineData("bytes after the end", "damaged: 3 bytes follow the end of the recording")]
     [InlineData("a record of no known kind", "damaged: a record of unknown kind 9")]
+    [InlineData("a body that does not unpack", "damaged: its recording cannot be unpacked")]
     [InlineData("fewer frames than it says", "damaged: its end says 601 frames, but it holds 600")]
     [InlineData("a key this version lacks", "it presses the key \"Sunbeam")]
     [InlineData("two headers", "damaged: chunk 2")]
@@ -241,8 +242,9 @@ public class ReplayTests
             }
             case "bytes after the end": return [.. file, 1, 2, 3];
             case "a record of no known kind":
-                body[0].Payload[0] = 9;
-                return Rebuilt(chunks);
+                return Repacked(chunks, records => [9, .. records]);
+            case "a body that does not unpack":
+                return Rebuilt([chunks[0], new Chunk('B', 0, [0xFF, 0xFF, 0xFF, 0xFF, 7, 7]), chunks[^1]]);
             case "fewer frames than it says":
                 chunks[^1].Payload[0]++; // the frame count, a varint: 600 is 0xD8 0x04
                 return Rebuilt(chunks);
@@ -255,6 +257,17 @@ public class ReplayTests
                 return Rebuilt(chunks);
             default: throw new ArgumentException(fault);
         }
+    }
+
+    /// <summary>The file with its records changed and packed again into one body chunk, CRCs made right.</summary>
+    static byte[] Repacked(List<Chunk> chunks, Func<byte[], byte[]> change)
+    {
+        var packed = chunks.Where(c => c.Kind == 'B').SelectMany(c => c.Payload).ToArray();
+        var records = new MemoryStream();
+        using (var inflate = new System.IO.Compression.DeflateStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress)) inflate.CopyTo(records);
+        var repacked = new MemoryStream();
+        using (var deflate = new System.IO.Compression.DeflateStream(repacked, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) deflate.Write(change(records.ToArray()));
+        return Rebuilt([chunks[0], new Chunk('B', 0, repacked.ToArray()), chunks[^1]]);
     }
 
     static byte[] Flipped(byte[] file, int at)

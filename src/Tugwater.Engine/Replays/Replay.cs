@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 
@@ -89,9 +90,13 @@ public sealed class Replay
         while (end is null)
         {
             int start = r.Position;
-            ReplayFileException CutShort() => Fail(header is null
-                ? $"cut short: the file ends after {bytes.Length} bytes, inside its header"
-                : $"cut short: the file ends after {bytes.Length} bytes, {Count(body.ToArray())} frames into the recording, before its end");
+            // Of a file cut inside a body chunk, what made it into the file counts too: it is only said, never played.
+            ReplayFileException CutShort(int payloadAt = -1)
+            {
+                if (header is null) return Fail($"cut short: the file ends after {bytes.Length} bytes, inside its header");
+                if (payloadAt >= 0 && bytes[start] == ReplayFormat.BodyChunk) body.Write(bytes.AsSpan(payloadAt));
+                return Fail($"cut short: the file ends after {bytes.Length} bytes, {Count(Inflate(body.ToArray(), whole: false))} frames into the recording, before its end");
+            }
             if (r.AtEnd) throw CutShort();
             byte kind = r.Byte();
             bool known = kind is ReplayFormat.HeaderChunk or ReplayFormat.BodyChunk or ReplayFormat.EndChunk;
@@ -100,7 +105,7 @@ public sealed class Replay
             if (!hasLength && !r.AtEnd || length > ReplayFormat.MaxChunk)
                 throw Fail($"damaged: chunk {chunks + 1} (at byte {start}) has a length that makes no sense");
             // A chunk that runs past the end is where the file was cut.
-            if (!hasLength || length + 4 > (ulong)r.Remaining) throw CutShort();
+            if (!hasLength || length + 4 > (ulong)r.Remaining) throw CutShort(r.Position);
             var payload = r.Take((int)length);
             uint stored = BinaryPrimitives.ReadUInt32LittleEndian(r.Take(4));
             if (ReplayFormat.Crc(0, bytes.AsSpan(start, r.Position - 4 - start)) != stored)
@@ -130,7 +135,10 @@ public sealed class Replay
 
         var keyNames = First(header!, KeyNamesField) ?? throw Fail("damaged: the header does not name the keys");
         var keys = keyNames.Split(' ').Select(k => Enum.TryParse<Key>(k, out var key) && k == key.ToString() ? key : (Key?)null).ToArray();
-        var replay = new Replay(name, header!, body.ToArray(), keys, frames, end);
+        byte[] records;
+        try { records = Inflate(body.ToArray(), whole: true); }
+        catch (InvalidDataException) { throw Fail("damaged: its recording cannot be unpacked"); }
+        var replay = new Replay(name, header!, records, keys, frames, end);
         // Every frame decoded once before anything plays: a fault here is one no player reaches half-way.
         var check = new BodyReader(replay);
         long decoded = 0;
@@ -144,6 +152,20 @@ public sealed class Replay
         }
         if (decoded != frames) throw Fail($"damaged: its end says {frames} frames, but it holds {decoded}");
         return replay;
+    }
+
+    /// <summary>The body's records from its deflated chunks; of a file cut short, as much as can be unpacked.</summary>
+    static byte[] Inflate(byte[] packed, bool whole)
+    {
+        var records = new MemoryStream();
+        using var inflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
+        var part = new byte[16 * 1024];
+        try
+        {
+            for (int n; (n = inflate.Read(part)) > 0;) records.Write(part, 0, n);
+        }
+        catch (InvalidDataException) when (!whole) { }
+        return records.ToArray();
     }
 
     static long Count(byte[] body)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.Numerics;
 
 namespace Tugwater.Engine;
@@ -6,7 +7,8 @@ namespace Tugwater.Engine;
 /// <summary>
 /// Writes a replay of one world: before each frame takes its input, what it is about to take (the frame time
 /// as the host measured it, key changes, pointer events in order, the stick, focus and screen size) goes into
-/// a buffer as compact records, and a full buffer goes to the file as one chunk. Nothing is allocated per frame.
+/// a buffer as compact records, and a full buffer goes to the file, deflated, as one chunk. Nothing is
+/// allocated per frame, nor per batch once the first is written.
 /// Whoever fed the input (a host, a test, the built-in player) makes no difference: this is what the engine
 /// received, so a replay needs none of them.
 /// </summary>
@@ -17,6 +19,9 @@ public sealed class ReplayRecorder
     readonly EngineWorld world;
     readonly Stream output;
     readonly byte[] buffer;
+    readonly byte[] packed;
+    readonly MemoryStream packedStream;
+    readonly DeflateStream deflate;
     readonly byte[] scratch = new byte[16];
     int fill;
     uint pendingFrames;
@@ -32,10 +37,18 @@ public sealed class ReplayRecorder
         this.world = world;
         this.output = output;
         buffer = new byte[Math.Max(batchBytes, 4 * ReplayFormat.MaxRecord)];
+        // One deflate stream across all body chunks, flushed at the end of each: later batches reuse what
+        // earlier ones taught it. Deflate never grows a batch by more than a few bytes per 16 KB.
+        packed = new byte[buffer.Length * 2 + 1024];
+        packedStream = new MemoryStream(packed, 0, packed.Length, writable: true, publiclyVisible: true);
+        deflate = new DeflateStream(packedStream, CompressionLevel.SmallestSize, leaveOpen: true);
     }
 
     /// <summary>Frames recorded so far.</summary>
     public long Frames { get; private set; }
+
+    /// <summary>Body chunks written so far.</summary>
+    internal int Batches { get; private set; }
 
     /// <summary>Bytes handed to the stream so far.</summary>
     public long BytesWritten { get; private set; }
@@ -142,11 +155,18 @@ public sealed class ReplayRecorder
         fill += 4;
     }
 
-    void Flush()
+    void Flush(bool last = false)
     {
-        if (fill == 0) return;
-        BytesWritten += ReplayFormat.WriteChunk(output, ReplayFormat.BodyChunk, buffer.AsSpan(0, fill), scratch);
+        if (fill == 0 && !last) return;
+        if (fill > 0) deflate.Write(buffer, 0, fill);
+        if (last) deflate.Dispose(); // its final block
+        else deflate.Flush();
         fill = 0;
+        int n = (int)packedStream.Position;
+        packedStream.Position = 0;
+        if (n == 0) return;
+        BytesWritten += ReplayFormat.WriteChunk(output, ReplayFormat.BodyChunk, packed.AsSpan(0, n), scratch);
+        Batches++;
     }
 
     /// <summary>
@@ -165,7 +185,7 @@ public sealed class ReplayRecorder
             PutVarint(pendingFrames);
             pendingFrames = 0;
         }
-        Flush();
+        Flush(last: true);
         var pairs = ReplayFormat.Pairs(end);
         var payload = new byte[10 + pairs.Length];
         int n = ReplayFormat.PutVarint(payload, (ulong)Frames);
