@@ -73,7 +73,7 @@ public static class RunSetup
                 var playback = Playback.Open(replayPath);
                 tape = playback;
                 options = options with { Seed = playback.Seed };
-                if (playback.LayoutText is { } recorded) layouts = Everywhere(LevelFile.Parse(recorded, $"{replayPath} (its recorded layout)"));
+                if (playback.LayoutText is { } recorded) layouts = Custom(LevelFile.Parse(recorded, $"{replayPath} (its recorded layout)"), layouts);
                 return true;
             }
             if (options.LevelFile is { } levelFile)
@@ -83,8 +83,12 @@ public static class RunSetup
                 {
                     throw new LevelFileException($"{levelFile}: cannot be read: {e.Message}");
                 }
-                layouts = Everywhere(LevelFile.Parse(layoutText, levelFile));
+                var layout = LevelFile.Parse(layoutText, levelFile);
                 options = options with { Level = options.Level ?? DefaultCustomLevel };
+                // Above level 1 the game's gauges, opening tour and HUD count on a second rope.
+                if (layout.Ropes.Count < 2 && options.Level > 1)
+                    throw new LevelFileException($"{levelFile}: ropes: a layout of one rope plays only as level 1 (--level 1): above it the game needs two ropes or more");
+                layouts = Custom(layout, layouts);
             }
             if (options.RecordPath is { } recordPath)
             {
@@ -108,6 +112,10 @@ public static class RunSetup
         }
     }
 
-    /// <summary>One layout for every level: the run plays it whatever level it reaches.</summary>
-    static IReadOnlyList<LevelLayout> Everywhere(LevelLayout layout) => Enumerable.Repeat(layout, LevelCycle.LayoutCount).ToList();
+    /// <summary>
+    /// The layouts of a run on a layout of one's own: it plays at every level the run reaches; one of a single
+    /// rope plays as level 1 only, and the levels after it play the shipped layouts.
+    /// </summary>
+    static IReadOnlyList<LevelLayout> Custom(LevelLayout layout, IReadOnlyList<LevelLayout> shipped) =>
+        layout.Ropes.Count < 2 ? [layout, .. shipped.Skip(1)] : Enumerable.Repeat(layout, LevelCycle.LayoutCount).ToList();
 }
