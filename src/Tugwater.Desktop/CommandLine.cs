@@ -45,7 +45,7 @@ public static class CommandLine
           --autoplay                      a built-in player plays through the same pointer events as a person
           --levels K                      with --autoplay: stop after K verdicts (K >= 1)
           --headless                      no window: fixed 1/60 s frames, as fast as the machine goes
-                                          (with --autoplay or --quit-after, so that it ends)
+                                          (with --autoplay, --quit-after or --replay, so that it ends)
           --screenshot FILE --at SECONDS  save a PNG of the window at that game time (the folder must exist)
           --quit-after SECONDS            leave after that much game time
           --stats                         print fps, frame time, draw calls, objects and memory once a second

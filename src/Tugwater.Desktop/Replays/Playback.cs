@@ -61,10 +61,7 @@ public sealed class Playback : RunTape
         bool canPause = replay.HeaderField(PauseField) switch { "on" => true, "off" => false, _ => throw Bad(PauseField) };
         int level = Whole(LevelField);
         if (level != -1 && level is < 1 or > DataManager.MaxLevel) throw Bad(LevelField);
-        var playback = new Playback(path, replay, Whole(SeedField), level, Whole(VerdictLimitField), canPause, saved);
-        if (replay.HeaderField(VersionField) is { } version && version != GameVersion)
-            Console.Error.WriteLine($"tugwater: note: '{path}' was recorded by version {version}, and this is {GameVersion}: it may end otherwise");
-        return playback;
+        return new Playback(path, replay, Whole(SeedField), level, Whole(VerdictLimitField), canPause, saved);
     }
 
     public override (GameOptions Game, int VerdictLimit) Adjust(GameOptions game, int verdictLimit) =>
@@ -121,7 +118,9 @@ public sealed class Playback : RunTape
         }
         if (Difference() is { } difference)
         {
-            Console.Error.WriteLine($"tugwater: '{path}': the replay ended otherwise than the recording: {difference}");
+            // Another version may play otherwise on purpose: worth saying, but only when it did.
+            var version = replay.HeaderField(VersionField) is { } v && v != GameVersion ? $" (it was recorded by version {v}, and this is {GameVersion})" : "";
+            Console.Error.WriteLine($"tugwater: '{path}': the replay ended otherwise than the recording: {difference}{version}");
             return exitCode == 0 ? 1 : exitCode;
         }
         Console.Error.WriteLine($"tugwater: '{path}': replayed {p.Frames} frames; the end matches the recording");

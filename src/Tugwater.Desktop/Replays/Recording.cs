@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Tugwater.Engine;
 using Tugwater.Game;
 
@@ -6,8 +7,8 @@ namespace Tugwater.Desktop.Replays;
 
 /// <summary>
 /// --record FILE: the file is made before the window opens, the recorder writes the run in batches, and the
-/// end (or an error) closes it with the verdicts and the end state's checksum. Ctrl+C in the terminal ends
-/// the run as a quit does, so the file is whole.
+/// end (or an error) closes it with the verdicts and the end state's checksum. Ctrl+C in the terminal (or
+/// a polite kill) ends the run as a quit does, so the file is whole; a second one stops at once.
 /// </summary>
 public sealed class Recording : RunTape
 {
@@ -19,7 +20,7 @@ public sealed class Recording : RunTape
     GameOptions? game;
     int verdictLimit;
     EngineWorld? world;
-    ConsoleCancelEventHandler? onCancel;
+    PosixSignalRegistration[] signals = [];
 
     Recording(string path, DesktopOptions options, string? layoutText, FileStream file)
     {
@@ -68,13 +69,14 @@ public sealed class Recording : RunTape
             header.Add(new(LayoutField, layoutText));
         }
         recorder = ReplayRecorder.Start(world, file!, header);
-        onCancel = (_, e) =>
-        {
-            if (Application.QuitRequested) return; // a second Ctrl+C stops at once
-            e.Cancel = true;
-            Application.Quit();
-        };
-        Console.CancelKeyPress += onCancel;
+        signals = [PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop), PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop)];
+    }
+
+    static void Stop(PosixSignalContext signal)
+    {
+        if (Application.QuitRequested) return; // asked twice: stop at once
+        signal.Cancel = true;
+        Application.Quit();
     }
 
     public override int End(int exitCode)
@@ -115,7 +117,7 @@ public sealed class Recording : RunTape
 
     public override void Dispose()
     {
-        if (onCancel is not null) Console.CancelKeyPress -= onCancel;
+        foreach (var s in signals) s.Dispose();
         recorder?.Abandon();
         bool empty = world is null; // the run never began (no display, say): leave no empty file behind
         file?.Dispose();
