@@ -22,6 +22,14 @@ public sealed record DesktopOptions
     public int? DemoFigures { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
+    /// <summary>Write a replay of the run to this file.</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>Play this replay back instead of a new run.</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>Play the layout in this file in place of the shipped ones.</summary>
+    public string? LevelFile { get; init; }
+    /// <summary>Check these layout files and leave.</summary>
+    public IReadOnlyList<string>? CheckLevels { get; init; }
 }
 
 /// <summary>Strict parsing of the executable's options: anything wrong or incomplete is an error, nothing is guessed.</summary>
@@ -38,12 +46,19 @@ public static class CommandLine
           --autoplay                      a built-in player plays through the same pointer events as a person
           --levels K                      with --autoplay: stop after K verdicts (K >= 1)
           --headless                      no window: fixed 1/60 s frames, as fast as the machine goes
-                                          (with --autoplay or --quit-after, so that it ends)
+                                          (with --autoplay, --quit-after or --replay, so that it ends)
           --screenshot FILE --at SECONDS  save a PNG of the window at that game time (the folder must exist)
           --quit-after SECONDS            leave after that much game time
           --stats                         print fps, frame time, draw calls, objects and memory once a second
           --demo-figures N                instead of the game, a demo scene of the renderer with N figures
           --version                       print the game's version
+          --record FILE                   write a replay of the run to FILE: every input the game takes with its
+                                          frame, the seed, the starting level and saved data, the frame times
+          --replay FILE                   play a replay back exactly, at its pace (as fast as it goes with
+                                          --headless), print its verdicts; exit 1 if it ends otherwise
+          --level-file FILE               play the layout in FILE, checked like the shipped ones, as level
+                                          --level (default 2); saves nothing unless --data-dir
+          --check-level FILE...           check layout files: "ok FILE" or the error for each; exit 0 if all are ok
           --help                          show this text
 
         Game time counts frame time before the game's time scale, so a paused game still reaches it.
@@ -129,16 +144,37 @@ public static class CommandLine
                     if (!Seconds(name, Value(), out var quit, out error)) return false;
                     o = o with { QuitAfter = quit };
                     break;
+                case "--record" or "--replay" or "--level-file":
+                {
+                    var file = Value();
+                    if (string.IsNullOrWhiteSpace(file)) { error = $"{name} needs a file name"; return false; }
+                    o = name switch
+                    {
+                        "--record" => o with { RecordPath = file },
+                        "--replay" => o with { ReplayPath = file },
+                        _ => o with { LevelFile = file },
+                    };
+                    break;
+                }
+                case "--check-level":
+                {
+                    var files = new List<string>();
+                    for (var file = Value(); file is not null; file = Value()) files.Add(file);
+                    if (files.Count == 0) { error = "--check-level needs one or more layout files"; return false; }
+                    o = o with { CheckLevels = files };
+                    break;
+                }
                 default:
                     error = name.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{name}'";
                     return false;
             }
         }
 
+        if (RunProblem(o, seen) is { } problem) { error = problem; return false; }
         if (o.Levels is not null && !o.Autoplay) { error = "--levels goes only with --autoplay"; return false; }
         if ((o.ScreenshotPath is null) != (o.ScreenshotAt is null)) { error = "--screenshot and --at go together"; return false; }
         if (o.ScreenshotPath is not null && o.Headless) { error = "--screenshot needs the window; it cannot go with --headless"; return false; }
-        if (o.Headless && !o.Autoplay && o.QuitAfter is null)
+        if (o.Headless && !o.Autoplay && o.QuitAfter is null && o.ReplayPath is null)
         {
             error = "--headless needs --autoplay or --quit-after: with no one playing and no end it would run forever";
             return false;
@@ -151,6 +187,19 @@ public static class CommandLine
 
         options = o;
         return true;
+    }
+
+    /// <summary>What cannot go with --check-level, --replay, --record or --level-file; null when nothing.</summary>
+    static string? RunProblem(DesktopOptions o, HashSet<string> given)
+    {
+        string? Other(params string[] names) => names.FirstOrDefault(given.Contains);
+        if (o.CheckLevels is not null && given.Count > 1)
+            return $"--check-level goes alone: it checks the files and leaves ({given.First(g => g != "--check-level")} was given too)";
+        if (o.ReplayPath is not null && Other("--level", "--seed", "--autoplay", "--levels", "--quit-after", "--level-file", "--record", "--demo-figures") is { } taken)
+            return $"--replay takes the run from the recording: it cannot go with {taken}";
+        if (o.DemoFigures is not null && Other("--record", "--level-file") is { } game)
+            return $"{game} needs the game: it cannot go with --demo-figures";
+        return null;
     }
 
     static bool Whole(string name, string? text, int min, int max, out int value, out string error)

@@ -4,6 +4,7 @@ using Raylib_cs;
 using Tugwater.Desktop.Demo;
 using Tugwater.Desktop.Drawing;
 using Tugwater.Desktop.Platform;
+using Tugwater.Desktop.Replays;
 using Tugwater.Engine;
 
 namespace Tugwater.Desktop;
@@ -20,7 +21,7 @@ public static class DesktopHost
     public const int DefaultDemoFigures = 48;
 
     /// <summary>Runs until the window closes, the game quits or --quit-after; returns the exit code.</summary>
-    public static int Run(DesktopOptions options, Action? registerScenes = null)
+    public static int Run(DesktopOptions options, Action? registerScenes = null, RunTape? tape = null)
     {
         if (options.ScreenshotPath is { } shot && ScreenshotProblem(shot) is { } problem)
         {
@@ -29,7 +30,7 @@ public static class DesktopHost
         }
         // One world for the whole run, made before anything is registered into it.
         var world = EngineWorld.StartNew();
-        return options.Headless ? RunHeadless(world, options, registerScenes) : RunWindow(world, options, registerScenes);
+        return options.Headless ? RunHeadless(world, options, registerScenes, tape) : RunWindow(world, options, registerScenes, tape);
     }
 
     /// <summary>Why a screenshot could not be saved at that path, checked before the run starts; null when it can.</summary>
@@ -47,33 +48,37 @@ public static class DesktopHost
         return null;
     }
 
-    static void Prepare(EngineWorld world, DesktopOptions options, Action? registerScenes)
+    static void Prepare(EngineWorld world, DesktopOptions options, Action? registerScenes, RunTape? tape)
     {
-        // The built-in player never plays on a person's progress: without --data-dir it saves nothing.
-        world.Store = options.DataDir is { } dir ? KeyValueStore.Open(dir, Game.DataManager.SavedKeys)
-                    : options.Autoplay ? KeyValueStore.InMemory()
-                    : KeyValueStore.Open(KeyValueStore.DefaultDirectory(), Game.DataManager.SavedKeys);
+        // The built-in player (and a layout of one's own) never plays on a person's progress: without --data-dir it saves nothing.
+        world.Store = tape?.OpenStore(options)
+                    ?? (options.DataDir is { } dir ? KeyValueStore.Open(dir, Game.DataManager.SavedKeys)
+                    : options.Autoplay || options.LevelFile is not null ? KeyValueStore.InMemory()
+                    : KeyValueStore.Open(KeyValueStore.DefaultDirectory(), Game.DataManager.SavedKeys));
         if (options.Seed is { } seed) world.Random.Seed(seed);
         registerScenes?.Invoke();
+        tape?.Begin(world);
         // The engine's demo (a big crowd for the renderer) runs when asked for, or when no game is given.
         if (SceneManager.SceneCount == 0) DemoScene.Register(options.DemoFigures ?? DefaultDemoFigures);
     }
 
-    static bool TimeToQuit(DesktopOptions options) =>
+    // A replay runs every recorded frame: the recorded run's own end comes with its last one.
+    static bool TimeToQuit(DesktopOptions options, RunTape? tape) => tape is { Replaying: true } ? tape.ReplayDone :
         Application.QuitRequested || options.QuitAfter is { } q && Time.UnscaledElapsed >= q - Time.Epsilon;
 
     // --- headless -------------------------------------------------------------------------------
 
-    static int RunHeadless(EngineWorld world, DesktopOptions options, Action? registerScenes)
+    static int RunHeadless(EngineWorld world, DesktopOptions options, Action? registerScenes, RunTape? tape)
     {
         var host = new HeadlessHost(world, DefaultWidth, DefaultHeight, 1f / 60f);
         AudioSystem.Backend = new SilentAudio();
-        Prepare(world, options, registerScenes);
+        Prepare(world, options, registerScenes, tape);
         var stats = options.Stats ? new FrameStats(Console.Out) : null;
         host.Open(0);
-        while (!TimeToQuit(options))
+        while (!TimeToQuit(options, tape))
         {
-            host.Step();
+            if (tape is { Replaying: true }) host.StepWithFrameTime(tape.NextFrame());
+            else host.Step();
             stats?.Frame(drawCalls: 0);
         }
         stats?.Finish(drawCalls: 0);
@@ -82,7 +87,7 @@ public static class DesktopHost
 
     // --- window ---------------------------------------------------------------------------------
 
-    static unsafe int RunWindow(EngineWorld world, DesktopOptions options, Action? registerScenes)
+    static unsafe int RunWindow(EngineWorld world, DesktopOptions options, Action? registerScenes, RunTape? tape)
     {
         // raylib crashes without a display: say so first, and point at the way to run without one.
         if (X11Session.DisplayProblem() is { } noDisplay)
@@ -118,7 +123,7 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(60);
 
-        var window = new Window(world, options);
+        var window = new Window(world, options, tape);
         try
         {
             return window.Run(registerScenes);
@@ -146,7 +151,7 @@ public static class DesktopHost
     }
 
     /// <summary>One window's run: the frame renderer, input, sound, screenshot and statistics.</summary>
-    sealed class Window(EngineWorld world, DesktopOptions options) : IDisposable
+    sealed class Window(EngineWorld world, DesktopOptions options, RunTape? tape) : IDisposable
     {
         readonly DesktopInput input = new();
         FrameRenderer? frame;
@@ -163,7 +168,7 @@ public static class DesktopHost
             audio = RaylibAudio.TryOpen();
             Rendering.Backend = frame;
             AudioSystem.Backend = audio is null ? new SilentAudio() : audio;
-            Prepare(world, options, registerScenes);
+            Prepare(world, options, registerScenes, tape);
             GameLoop.Draw = Draw;
             stats = options.Stats ? new FrameStats(Console.Out) { Split = new FrameSplit() } : null;
 
@@ -179,10 +184,10 @@ public static class DesktopHost
                 Application.IsFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
                 stats?.Split?.BeginFrame();
                 // The built-in player runs on fixed frames, so a seeded run in the window replays the headless one exactly.
-                world.RunFrame(first || options.Autoplay ? 1f / 60f : Raylib.GetFrameTime());
+                world.RunFrame(tape is { Replaying: true } ? tape.NextFrame() : first || options.Autoplay ? 1f / 60f : Raylib.GetFrameTime());
                 first = false;
                 stats?.Frame(frame.DrawCalls);
-                if (TimeToQuit(options)) break;
+                if (TimeToQuit(options, tape)) break;
             }
             input.ReleaseAll();
             stats?.Finish(frame.DrawCalls);

@@ -1,3 +1,4 @@
+using Tugwater.Desktop.Replays;
 using Tugwater.Engine;
 using Tugwater.Game;
 
@@ -24,6 +25,7 @@ public static class Program
             Console.WriteLine($"tugwater {GameVersion.Text}");
             return 0;
         }
+        if (options.CheckLevels is { } files) return RunSetup.CheckLevels(files, Console.Out);
         // Every level file is checked before a window opens or anything saved is read.
         IReadOnlyList<LevelLayout> layouts;
         try
@@ -35,30 +37,43 @@ public static class Program
             Console.Error.WriteLine($"tugwater: {e.Message}");
             return 2;
         }
-        try
+        if (!RunSetup.TryPrepare(ref options, ref layouts, out var tape, out var problem))
         {
-            return DesktopHost.Run(options, options.DemoFigures is null ? () => RegisterGame(options, layouts) : null);
+            Console.Error.WriteLine($"tugwater: {problem}");
+            return 2;
         }
-        catch (Exception e)
+        using (tape)
         {
-            Console.Error.WriteLine($"tugwater: stopped by an error: {e}");
-            return 1;
+            try
+            {
+                int code = DesktopHost.Run(options, options.DemoFigures is null ? () => RegisterGame(options, layouts, tape) : null, tape);
+                return tape?.End(code) ?? code;
+            }
+            catch (Exception e)
+            {
+                tape?.Failed(e);
+                Console.Error.WriteLine($"tugwater: stopped by an error: {e}");
+                return 1;
+            }
         }
     }
 
     /// <summary>The game's templates, its five checked levels and its first scene, as the options ask.</summary>
-    static void RegisterGame(DesktopOptions options, IReadOnlyList<LevelLayout> layouts)
+    static void RegisterGame(DesktopOptions options, IReadOnlyList<LevelLayout> layouts, RunTape? tape)
     {
         GameContent.RegisterTemplates();
         for (int i = 0; i < layouts.Count; i++) GameContent.RegisterLevel(i + 1, layouts[i]);
-        VerdictLog.Reset(options.Levels ?? 0);
-        GameScene.Register(new GameOptions
+        var game = new GameOptions
         {
             Level = options.Level ?? -1,
             AutoplaySeed = options.Autoplay ? options.Seed ?? 1 : null,
             ReportVerdicts = true,
             CanPause = !options.Autoplay && !options.Headless,
             ScreenshotFolder = Path.Combine(Prefs.Store.Directory ?? AppContext.BaseDirectory, "screenshots"),
-        });
+        };
+        int verdictLimit = options.Levels ?? 0;
+        if (tape is not null) (game, verdictLimit) = tape.Adjust(game, verdictLimit);
+        VerdictLog.Reset(verdictLimit, tape?.VerdictOutput);
+        GameScene.Register(game);
     }
 }

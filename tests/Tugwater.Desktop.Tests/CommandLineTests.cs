@@ -15,6 +15,12 @@ public class CommandLineTests
     [InlineData("--level 1000000 --seed 2147483647")]
     [InlineData("--seed -2147483648 --headless --quit-after 3")]
     [InlineData("--version")]
+    [InlineData("--headless --autoplay --seed 7 --levels 4 --record r.bin")]
+    [InlineData("--record r.bin --level 3")]
+    [InlineData("--headless --replay r.bin")]
+    [InlineData("--replay r.bin --data-dir d --stats --screenshot s.png --at 3")]
+    [InlineData("--level-file my.json --level 5 --autoplay --headless --record r.bin")]
+    [InlineData("--check-level a.json b.json content/levels/level-1.json")]
     public void Good_argument_lists_parse(string line)
     {
         Assert.True(CommandLine.TryParse(Split(line), out _, out var error), error);
@@ -44,6 +50,21 @@ public class CommandLineTests
     [InlineData("--data-dir", "needs a folder")]
     [InlineData("--fullscreen", "unknown option")]
     [InlineData("level 3", "unexpected argument")]
+    [InlineData("--record", "--record needs a file name")]
+    [InlineData("--replay --headless", "--replay needs a file name")]
+    [InlineData("--level-file", "--level-file needs a file name")]
+    [InlineData("--check-level", "--check-level needs one or more layout files")]
+    [InlineData("--check-level --headless", "--check-level needs one or more layout files")]
+    [InlineData("--check-level a.json --level 2", "--check-level goes alone")]
+    [InlineData("--replay r.bin --seed 3", "--replay takes the run from the recording: it cannot go with --seed")]
+    [InlineData("--replay r.bin --autoplay", "it cannot go with --autoplay")]
+    [InlineData("--replay r.bin --level 4", "it cannot go with --level")]
+    [InlineData("--replay r.bin --record s.bin", "it cannot go with --record")]
+    [InlineData("--replay r.bin --level-file my.json", "it cannot go with --level-file")]
+    [InlineData("--replay r.bin --headless --quit-after 3", "it cannot go with --quit-after")]
+    [InlineData("--record r.bin --demo-figures 20", "--record needs the game")]
+    [InlineData("--record r.bin --headless", "--headless needs --autoplay or --quit-after")]
+    [InlineData("--replay r.bin --headless --screenshot s.png --at 2", "cannot go with --headless")]
     public void Bad_argument_lists_say_what_is_wrong(string line, string expected)
     {
         Assert.False(CommandLine.TryParse(Split(line), out _, out var error));
@@ -61,6 +82,17 @@ public class CommandLineTests
             Level = 4, DataDir = "d", Seed = 7, Autoplay = true, Levels = 2,
             ScreenshotPath = "s.png", ScreenshotAt = 1.25f, QuitAfter = 2f, Stats = true,
         }, o);
+    }
+
+    [Fact]
+    public void The_files_of_the_new_options_reach_the_options()
+    {
+        Assert.True(CommandLine.TryParse(Split("--record r.bin --level-file my.json"), out var o, out _));
+        Assert.Equal(("r.bin", "my.json"), (o.RecordPath, o.LevelFile));
+        Assert.True(CommandLine.TryParse(Split("--headless --replay r.bin"), out o, out _));
+        Assert.Equal("r.bin", o.ReplayPath);
+        Assert.True(CommandLine.TryParse(Split("--check-level a.json b.json"), out o, out _));
+        Assert.Equal(["a.json", "b.json"], o.CheckLevels!);
     }
 
     [Fact]

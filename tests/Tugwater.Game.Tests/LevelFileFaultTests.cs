@@ -31,6 +31,10 @@ public class LevelFileFaultTests
     [InlineData("unknown member template", "members[0].template: \"Nnpc\" is not a crowd member template")]
     [InlineData("unknown scenery template", "scenery[0].template: \"props/Nothing\" is not a scenery template")]
     [InlineData("rope not a whole number", "ropes[0].rope: must be a whole number, not 1.5")]
+    [InlineData("misspelt field of a station", "stations[1].sied: is not a field of a level file (the fields here are tag, side, at)")]
+    [InlineData("unknown field at the top", "colour: is not a field of a level file")]
+    [InlineData("unknown field of the arena", "arena.size: is not a field of a level file (the fields here are min, max, ground)")]
+    [InlineData("name not text", "name: must be text, not 3")]
     public void A_broken_level_file_names_itself_and_the_field(string fault, string expected)
     {
         var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(Break(File.ReadAllText(Level3), fault), Level3));
@@ -89,6 +93,18 @@ public class LevelFileFaultTests
                 break;
             case "rope not a whole number":
                 ropes[0]!["rope"] = 1.5;
+                break;
+            case "misspelt field of a station":
+                stations[1]!["sied"] = stations[1]!["side"]!.DeepClone();
+                break;
+            case "unknown field at the top":
+                root["colour"] = "teal";
+                break;
+            case "unknown field of the arena":
+                root["arena"]!["size"] = new JsonArray(25, 31);
+                break;
+            case "name not text":
+                root["name"] = 3;
                 break;
             default:
                 throw new ArgumentException(fault);

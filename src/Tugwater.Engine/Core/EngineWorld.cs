@@ -38,6 +38,7 @@ public sealed class EngineWorld
     internal IVibrator vibrator = new NoVibrator();
     internal int analyticsStarts;
     internal Action? draw;
+    internal ReplayRecorder? recorder;
 
     bool retired;
 

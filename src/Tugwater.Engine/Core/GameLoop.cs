@@ -30,6 +30,7 @@ public static class GameLoop
     internal static void Run(EngineWorld w, float realSeconds)
     {
         var probe = StepDone;
+        w.recorder?.Capture(realSeconds); // what this frame is about to take, before it takes it
         w.time.BeginFrame(realSeconds);
         w.input.BeginFrame();
         w.pointers.Process();

@@ -40,7 +40,18 @@ internal sealed class InputState
 
     public IReadOnlyList<PointerEvent> PointerEvents => frameEvents;
 
+    /// <summary>
+    /// While a replay drives the world the recording is the input: what the host feeds (keys, pointers, the
+    /// stick) is ignored, and the replay writes through the <c>Replayed</c> methods below.
+    /// </summary>
+    internal bool hostMuted;
+
     public void SetKey(Key key, bool down)
+    {
+        if (!hostMuted) ReplayedKey(key, down);
+    }
+
+    internal void ReplayedKey(Key key, bool down)
     {
         int k = (int)key;
         if (down && !held[k]) pressedSinceLastFrame[k] = true;
@@ -48,7 +59,12 @@ internal sealed class InputState
         held[k] = down;
     }
 
-    public void SetStick(Vector2 raw) => stickRaw = raw;
+    public void SetStick(Vector2 raw)
+    {
+        if (!hostMuted) stickRaw = raw;
+    }
+
+    internal void ReplayedStick(Vector2 raw) => stickRaw = raw;
 
     public Vector2 Stick => StickDirection(stickRaw);
 
@@ -64,9 +80,25 @@ internal sealed class InputState
         return raw / length * scaled;
     }
 
-    public void PointerDown(int id, Vector2 position) => incoming.Add(new PointerEvent(id, PointerAction.Down, position));
-    public void PointerMove(int id, Vector2 position) => incoming.Add(new PointerEvent(id, PointerAction.Move, position));
-    public void PointerUp(int id, Vector2 position) => incoming.Add(new PointerEvent(id, PointerAction.Up, position));
+    public void PointerDown(int id, Vector2 position) => Pointer(new PointerEvent(id, PointerAction.Down, position));
+    public void PointerMove(int id, Vector2 position) => Pointer(new PointerEvent(id, PointerAction.Move, position));
+    public void PointerUp(int id, Vector2 position) => Pointer(new PointerEvent(id, PointerAction.Up, position));
+
+    void Pointer(PointerEvent e)
+    {
+        if (!hostMuted) incoming.Add(e);
+    }
+
+    internal void ReplayedPointer(PointerEvent e) => incoming.Add(e);
+
+    // What the recorder reads before a frame takes it: the raw stick, the pointer events waiting, and per key
+    // whether it went down, went up (both, for a tap between two frames) and whether it is held now.
+    internal Vector2 StickRaw => stickRaw;
+    internal List<PointerEvent> Incoming => incoming;
+    internal static int KeyCount => keyCount;
+    internal bool WentDownSinceLastFrame(int k) => pressedSinceLastFrame[k];
+    internal bool WentUpSinceLastFrame(int k) => releasedSinceLastFrame[k];
+    internal bool Held(int k) => held[k];
 
     internal void BeginFrame()
     {

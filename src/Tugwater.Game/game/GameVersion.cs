@@ -5,14 +5,10 @@ namespace Tugwater.Game;
 /// <summary>The game's version, as set once for the whole build (shown on the start screen and by --version).</summary>
 public static class GameVersion
 {
-    public static string Text { get; } = Read();
+    /// <summary>The version as the build stamps it: the release, and the commit after a '+' when the build knows it (replays carry this).</summary>
+    public static string Build { get; } =
+        typeof(GameVersion).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion is { Length: > 0 } v ? v : "0.0.0";
 
-    static string Read()
-    {
-        var informational = typeof(GameVersion).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (string.IsNullOrEmpty(informational)) return "0.0.0";
-        // The build may append the commit ("1.0.0+3f2a..."); players see the version alone.
-        int plus = informational.IndexOf('+');
-        return plus >= 0 ? informational[..plus] : informational;
-    }
+    /// <summary>The release alone ("1.0.0"): what players see.</summary>
+    public static string Text { get; } = Build.Split('+')[0];
 }

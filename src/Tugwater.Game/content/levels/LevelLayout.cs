@@ -74,8 +74,13 @@ public static class LevelFile
             var r = new Reader(source);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw r.Fail("", "the top level must be an object");
+            r.Known(root, "", TopFields);
+            foreach (var text in new[] { "name", "$schema" })
+                if (root.TryGetProperty(text, out var t)) r.String(t, text);
             var arena = r.Object(root, "arena", "arena");
             var leaders = r.Object(root, "leaders", "leaders");
+            r.Known(arena, "arena", "min", "max", "ground");
+            r.Known(leaders, "leaders", "player", "enemy");
             var layout = new LevelLayout
             {
                 Source = source,
@@ -85,6 +90,12 @@ public static class LevelFile
                 Player = r.Spot(r.Required(leaders, "player", "leaders.player"), "leaders.player"),
                 Enemy = r.Spot(r.Required(leaders, "enemy", "leaders.enemy"), "leaders.enemy"),
             };
+            r.Each(root, "pools", true, (e, f) => r.Known(e, f, "at", "size"));
+            r.Each(root, "ropes", true, (e, f) => r.Known(e, f, "rope", "pool", "handlers", "allyPoints", "enemyPoints"));
+            r.Each(root, "stations", true, (e, f) => r.Known(e, f, "tag", "side", "at"));
+            r.Each(root, "members", false, (e, f) => r.Known(e, f, "template", "at", "yaw"));
+            r.Each(root, "spawners", false, (e, f) => r.Known(e, f, "kind", "at"));
+            r.Each(root, "scenery", false, (e, f) => r.Known(e, f, "template", "at", "yaw"));
             r.Each(root, "pools", true, (e, f) => layout.Pools.Add(new PoolLayout(r.Spot(r.Required(e, "at", f + ".at"), f + ".at"), r.Spot(r.Required(e, "size", f + ".size"), f + ".size"))));
             r.Each(root, "ropes", true, (e, f) => layout.Ropes.Add(new RopeLayout(
                 r.Int(r.Required(e, "rope", f + ".rope"), f + ".rope"),
@@ -115,8 +126,23 @@ public static class LevelFile
         }
     }
 
+    /// <summary>The fields a level file may have at its top; "name" and "$schema" are for people and editors.</summary>
+    public static readonly IReadOnlyList<string> TopFields = ["$schema", "name", "arena", "leaders", "pools", "ropes", "stations", "members", "spawners", "gates", "scenery"];
+
     sealed class Reader(string source)
     {
+        /// <summary>A misspelt field would be passed over silently and its default played: it is refused, by name.</summary>
+        public void Known(JsonElement obj, string field, params IReadOnlyList<string> names)
+        {
+            if (obj.ValueKind != JsonValueKind.Object) return; // the reading of its fields says what it should be
+            foreach (var p in obj.EnumerateObject())
+                if (!names.Contains(p.Name))
+                {
+                    string at = field.Length == 0 ? p.Name : $"{field}.{p.Name}";
+                    throw Fail(at, $"is not a field of a level file (the fields here are {string.Join(", ", names)})");
+                }
+        }
+
         public LevelFileException Fail(string field, string problem) =>
             new(field.Length == 0 ? $"{source}: {problem}" : $"{source}: {field}: {problem}");
 

@@ -1,0 +1,121 @@
+using System.Text.Json;
+using Tugwater.Desktop.Replays;
+using Tugwater.Engine;
+using Tugwater.Game;
+
+namespace Tugwater.Desktop;
+
+/// <summary>
+/// What --check-level, --level-file, --record and --replay do before the window opens: check files, pick the
+/// layouts the run plays, and open the recording or the replay. Every fault here is said in one line and
+/// ends the program with 2, before anything saved is read.
+/// </summary>
+public static class RunSetup
+{
+    /// <summary>The level a layout file plays as without --level: the first with no tutorial.</summary>
+    public const int DefaultCustomLevel = 2;
+
+    /// <summary>--check-level: one line per file, "ok FILE" or the error; 0 when every layout checks out, else 2.</summary>
+    public static int CheckLevels(IReadOnlyList<string> files, TextWriter output)
+    {
+        int bad = 0;
+        foreach (var file in files)
+        {
+            // A shell's *.json takes the schema beside the layouts too: it is no layout, and no fault.
+            if (IsJsonSchema(file))
+            {
+                output.WriteLine($"skipped {file}: a JSON Schema, not a level layout");
+                continue;
+            }
+            try
+            {
+                LevelFile.Load(file);
+                output.WriteLine($"ok {file}");
+            }
+            catch (LevelFileException e)
+            {
+                output.WriteLine(e.Message);
+                bad++;
+            }
+        }
+        output.Flush();
+        return bad == 0 ? 0 : 2;
+    }
+
+    static bool IsJsonSchema(string file)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("$schema", out var s) && s.ValueKind == JsonValueKind.String
+                && s.GetString()!.Contains("json-schema.org/", StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException)
+        {
+            return false; // the check says what is wrong with it
+        }
+    }
+
+    /// <summary>
+    /// Opens the replay or the recording and picks the layouts: a replay's own, --level-file's, or the shipped
+    /// ones. On a fault, <paramref name="error"/> says it and the program leaves with 2.
+    /// </summary>
+    public static bool TryPrepare(ref DesktopOptions options, ref IReadOnlyList<LevelLayout> layouts, out RunTape? tape, out string error)
+    {
+        tape = null;
+        error = "";
+        string? layoutText = null;
+        try
+        {
+            if (options.ReplayPath is { } replayPath)
+            {
+                var playback = Playback.Open(replayPath);
+                tape = playback;
+                options = options with { Seed = playback.Seed };
+                if (playback.LayoutText is { } recorded) layouts = Custom(LevelFile.Parse(recorded, $"{replayPath} (its recorded layout)"), layouts);
+                return true;
+            }
+            if (options.LevelFile is { } levelFile)
+            {
+                try { layoutText = File.ReadAllText(levelFile); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    throw new LevelFileException($"{levelFile}: cannot be read: {e.Message}");
+                }
+                var layout = LevelFile.Parse(layoutText, levelFile);
+                options = options with { Level = options.Level ?? DefaultCustomLevel };
+                // Above level 1 the game's gauges, opening tour and HUD count on a second rope.
+                if (layout.Ropes.Count < 2 && options.Level > 1)
+                    throw new LevelFileException($"{levelFile}: ropes: a layout of one rope plays only as level 1 (--level 1): above it the game needs two ropes or more");
+                layouts = Custom(layout, layouts);
+            }
+            if (options.RecordPath is { } recordPath)
+            {
+                // A replay needs the seed: one is picked when none is given, and the built-in player takes it too.
+                options = options with { Seed = options.Seed ?? Environment.TickCount };
+                try { tape = Recording.Create(recordPath, options, layoutText); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    error = $"cannot record to '{recordPath}': {e.Message}";
+                    return false;
+                }
+            }
+            return true;
+        }
+        catch (Exception e) when (e is ReplayFileException or LevelFileException)
+        {
+            tape?.Dispose();
+            tape = null;
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The layouts of a run on a layout of one's own: it plays at every level the run reaches; one of a single
+    /// rope plays as level 1 only, and the levels after it play the shipped layouts.
+    /// </summary>
+    static IReadOnlyList<LevelLayout> Custom(LevelLayout layout, IReadOnlyList<LevelLayout> shipped) =>
+        layout.Ropes.Count < 2 ? [layout, .. shipped.Skip(1)] : Enumerable.Repeat(layout, LevelCycle.LayoutCount).ToList();
+}

@@ -1,0 +1,440 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Numerics;
+using System.Text;
+
+namespace Tugwater.Engine;
+
+/// <summary>
+/// A replay file, read whole and checked before anything plays: its marker, its format, every chunk's CRC and
+/// every record of every frame. Anything wrong is a <see cref="ReplayFileException"/> naming the file; a file
+/// that passes plays to its end.
+/// </summary>
+public sealed class Replay
+{
+    /// <summary>The header field with the names of the keys, in the order the recording numbered them.</summary>
+    internal const string KeyNamesField = "keys";
+
+    readonly string name;
+    readonly byte[] body;
+    readonly Key?[] keys;
+
+    Replay(string name, List<KeyValuePair<string, string>> header, byte[] body, Key?[] keys, long frames, List<KeyValuePair<string, string>> end)
+    {
+        this.name = name;
+        Header = header;
+        this.body = body;
+        this.keys = keys;
+        Frames = frames;
+        End = end;
+    }
+
+    /// <summary>The fields the recording began with (the engine's own key names among them).</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Header { get; }
+
+    /// <summary>The fields the recording ended with.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> End { get; }
+
+    public long Frames { get; }
+
+    /// <summary>The first header field of that name, or null.</summary>
+    public string? HeaderField(string field) => First(Header, field);
+
+    /// <summary>The first end field of that name, or null.</summary>
+    public string? EndField(string field) => First(End, field);
+
+    /// <summary>Every end field of that name, in order.</summary>
+    public IEnumerable<string> EndFields(string field) => End.Where(p => p.Key == field).Select(p => p.Value);
+
+    static string? First(IReadOnlyList<KeyValuePair<string, string>> pairs, string field)
+    {
+        foreach (var (k, v) in pairs)
+            if (k == field) return v;
+        return null;
+    }
+
+    /// <summary>Reads and checks the replay at <paramref name="path"/>.</summary>
+    public static Replay Load(string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ReplayFileException($"{path}: cannot be read: {e.Message}");
+        }
+        return Read(bytes, path);
+    }
+
+    /// <summary>Checks <paramref name="bytes"/> as a replay named <paramref name="name"/> (in every message).</summary>
+    public static Replay Read(byte[] bytes, string name)
+    {
+        ReplayFileException Fail(string problem) => new($"{name}: {problem}");
+
+        var marker = ReplayFormat.Marker;
+        if (bytes.Length == 0) throw Fail("the file is empty: it is not a Tugwater replay");
+        if (!bytes.AsSpan().StartsWith(marker))
+        {
+            if (bytes.Length < marker.Length && marker.AsSpan().StartsWith(bytes)) throw Fail($"cut short: the file ends after {bytes.Length} bytes, inside its first line");
+            throw Fail("not a Tugwater replay: the file does not begin with the replay marker");
+        }
+        var r = new Cursor(bytes, marker.Length);
+        if (!r.TryVarint(out ulong version)) throw Fail($"cut short: the file ends after {bytes.Length} bytes, before its format number");
+        if (version == 0) throw Fail("damaged: its format number is 0");
+        if (version > ReplayFormat.Version)
+            throw Fail($"made by a newer version of the game: replay format {version}, and this version reads format {ReplayFormat.Version} at most");
+
+        List<KeyValuePair<string, string>>? header = null, end = null;
+        long frames = 0;
+        var body = new MemoryStream();
+        int chunks = 0;
+        while (end is null)
+        {
+            int start = r.Position;
+            // Of a file cut inside a body chunk, what made it into the file counts too: it is only said, never played.
+            ReplayFileException CutShort(int payloadAt = -1)
+            {
+                if (header is null) return Fail($"cut short: the file ends after {bytes.Length} bytes, inside its header");
+                if (payloadAt >= 0 && bytes[start] == ReplayFormat.BodyChunk) body.Write(bytes.AsSpan(payloadAt));
+                return Fail($"cut short: the file ends after {bytes.Length} bytes, {Count(Inflate(body.ToArray(), whole: false))} frames into the recording, before its end");
+            }
+            if (r.AtEnd) throw CutShort();
+            byte kind = r.Byte();
+            bool known = kind is ReplayFormat.HeaderChunk or ReplayFormat.BodyChunk or ReplayFormat.EndChunk;
+            if (!known) throw Fail($"damaged: chunk {chunks + 1} (at byte {start}) is of no known kind");
+            bool hasLength = r.TryVarint(out ulong length);
+            if (!hasLength && !r.AtEnd || length > ReplayFormat.MaxChunk)
+                throw Fail($"damaged: chunk {chunks + 1} (at byte {start}) has a length that makes no sense");
+            // A chunk that runs past the end is where the file was cut.
+            if (!hasLength || length + 4 > (ulong)r.Remaining) throw CutShort(r.Position);
+            var payload = r.Take((int)length);
+            uint stored = BinaryPrimitives.ReadUInt32LittleEndian(r.Take(4));
+            if (ReplayFormat.Crc(0, bytes.AsSpan(start, r.Position - 4 - start)) != stored)
+                throw Fail($"damaged: its checksum does not match its contents (chunk {chunks + 1}, at byte {start})");
+            chunks++;
+            switch (kind)
+            {
+                case ReplayFormat.HeaderChunk when header is null:
+                    header = ReadPairs(new Cursor(payload.ToArray(), 0), Fail, "header");
+                    break;
+                case ReplayFormat.BodyChunk when header is not null:
+                    body.Write(payload);
+                    break;
+                case ReplayFormat.EndChunk when header is not null:
+                {
+                    var c = new Cursor(payload.ToArray(), 0);
+                    if (!c.TryVarint(out ulong count) || count > long.MaxValue) throw Fail("damaged: the end of the recording has no frame count");
+                    frames = (long)count;
+                    end = ReadPairs(c, Fail, "end of the recording");
+                    break;
+                }
+                default:
+                    throw Fail($"damaged: chunk {chunks} (at byte {start}) is of a kind that does not belong there");
+            }
+        }
+        if (!r.AtEnd) throw Fail($"damaged: {r.Remaining} bytes follow the end of the recording");
+
+        var keyNames = First(header!, KeyNamesField) ?? throw Fail("damaged: the header does not name the keys");
+        var keys = keyNames.Split(' ').Select(k => Enum.TryParse<Key>(k, out var key) && k == key.ToString() ? key : (Key?)null).ToArray();
+        byte[] records;
+        try { records = Inflate(body.ToArray(), whole: true); }
+        catch (InvalidDataException) { throw Fail("damaged: its recording cannot be unpacked"); }
+        var replay = new Replay(name, header!, records, keys, frames, end);
+        // Every frame decoded once before anything plays: a fault here is one no player reaches half-way.
+        var check = new BodyReader(replay);
+        long decoded = 0;
+        try
+        {
+            while (check.Next(null)) decoded++;
+        }
+        catch (ReplayFileException e)
+        {
+            throw Fail(e.Message);
+        }
+        if (decoded != frames) throw Fail($"damaged: its end says {frames} frames, but it holds {decoded}");
+        return replay;
+    }
+
+    /// <summary>The body's records from its deflated chunks; of a file cut short, as much as can be unpacked.</summary>
+    static byte[] Inflate(byte[] packed, bool whole)
+    {
+        var records = new MemoryStream();
+        using var inflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
+        var part = new byte[16 * 1024];
+        try
+        {
+            for (int n; (n = inflate.Read(part)) > 0;) records.Write(part, 0, n);
+        }
+        catch (InvalidDataException) when (!whole) { }
+        return records.ToArray();
+    }
+
+    static long Count(byte[] body)
+    {
+        // Only for the message of a file cut short: the frames that made it into the file.
+        long n = 0;
+        int i = 0;
+        while (i < body.Length)
+        {
+            byte tag = body[i++];
+            var c = new Cursor(body, i);
+            switch (tag)
+            {
+                case ReplayFormat.Frames: if (!c.TryVarint(out ulong f)) return n; n += (long)f; break;
+                case ReplayFormat.FrameTime: c.Skip(4); break;
+                case ReplayFormat.KeyChange: c.Skip(2); break;
+                case ReplayFormat.ScreenSize: c.TryVarint(out _); c.TryVarint(out _); break;
+                case ReplayFormat.Stick: c.Skip(8); break;
+                case >= ReplayFormat.Pointer and < ReplayFormat.Pointer + 16:
+                    c.TryVarint(out _);
+                    if ((tag & ReplayFormat.PointerXShort) != 0) c.TryVarint(out _); else c.Skip(4);
+                    if ((tag & ReplayFormat.PointerYShort) != 0) c.TryVarint(out _); else c.Skip(4);
+                    break;
+                case ReplayFormat.FocusLost or ReplayFormat.FocusBack: break;
+                default: return n;
+            }
+            i = c.Position;
+        }
+        return n;
+    }
+
+    static List<KeyValuePair<string, string>> ReadPairs(Cursor c, Func<string, ReplayFileException> fail, string where)
+    {
+        if (!c.TryVarint(out ulong count) || count > (ulong)c.Remaining) throw fail($"damaged: the {where} cannot be read");
+        var pairs = new List<KeyValuePair<string, string>>((int)count);
+        for (ulong i = 0; i < count; i++)
+        {
+            if (!c.TryString(out var k) || !c.TryString(out var v)) throw fail($"damaged: the {where} cannot be read");
+            pairs.Add(new(k, v));
+        }
+        if (!c.AtEnd) throw fail($"damaged: the {where} cannot be read");
+        return pairs;
+    }
+
+    /// <summary>
+    /// Plays the replay on <paramref name="world"/>, which must not have run a frame: from now on what its
+    /// host feeds is ignored and each <see cref="ReplayPlayer.Next"/> hands it one recorded frame's input.
+    /// </summary>
+    public ReplayPlayer Play(EngineWorld world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.time.FrameCount != 0) throw new InvalidOperationException("a replay starts before the world's first frame");
+        return new ReplayPlayer(world, new BodyReader(this), Frames);
+    }
+
+    /// <summary>A position in bytes being read; running out reads as false, never as an exception.</summary>
+    internal struct Cursor(byte[] bytes, int position)
+    {
+        public int Position = position;
+        public readonly bool AtEnd => Position >= bytes.Length;
+        public readonly int Remaining => bytes.Length - Position;
+
+        public byte Byte() => bytes[Position++];
+
+        public ReadOnlySpan<byte> Take(int n)
+        {
+            var s = bytes.AsSpan(Position, n);
+            Position += n;
+            return s;
+        }
+
+        public void Skip(int n) => Position = Math.Min(Position + n, bytes.Length);
+
+        public bool TryVarint(out ulong value)
+        {
+            value = 0;
+            for (int shift = 0; shift < 64; shift += 7)
+            {
+                if (AtEnd) return false;
+                byte b = bytes[Position++];
+                value |= (ulong)(b & 0x7F) << shift;
+                if (b < 0x80) return true;
+            }
+            return false;
+        }
+
+        public bool TryString(out string text)
+        {
+            text = "";
+            if (!TryVarint(out ulong n) || n > (ulong)Remaining) return false;
+            try { text = new UTF8Encoding(false, true).GetString(Take((int)n)); }
+            catch (DecoderFallbackException) { return false; }
+            return true;
+        }
+    }
+
+    /// <summary>Walks the body frame by frame; with a world it hands each frame's input over, without one it only checks.</summary>
+    internal sealed class BodyReader(Replay replay)
+    {
+        readonly byte[] body = replay.body;
+        readonly Key?[] keys = replay.keys;
+        int position;
+        uint emptyFramesLeft;
+        long frame;
+
+        public float FrameTime { get; private set; } = 1f / 60f;
+        public bool FocusLost { get; private set; }
+        public int ScreenWidth { get; private set; } = -1;
+        public int ScreenHeight { get; private set; } = -1;
+
+        /// <summary>Reads the next frame (and hands it to <paramref name="input"/>); false after the last.</summary>
+        public bool Next(InputState? input)
+        {
+            if (emptyFramesLeft > 0)
+            {
+                emptyFramesLeft--;
+                frame++;
+                return true;
+            }
+            while (true)
+            {
+                if (position >= body.Length) return false;
+                int at = position;
+                byte tag = body[position++];
+                switch (tag)
+                {
+                    case ReplayFormat.Frames:
+                    {
+                        uint n = Varint32(at);
+                        if (n == 0) throw Bad(at, "a run of 0 frames");
+                        emptyFramesLeft = n - 1;
+                        frame++;
+                        return true;
+                    }
+                    case ReplayFormat.FrameTime:
+                        FrameTime = BitConverter.UInt32BitsToSingle(Float(at));
+                        break;
+                    case ReplayFormat.FocusLost or ReplayFormat.FocusBack:
+                        FocusLost = tag == ReplayFormat.FocusLost;
+                        break;
+                    case ReplayFormat.ScreenSize:
+                        ScreenWidth = ReplayFormat.UnZigZag(Varint32(at));
+                        ScreenHeight = ReplayFormat.UnZigZag(Varint32(at));
+                        break;
+                    case ReplayFormat.Stick:
+                    {
+                        var raw = new Vector2(BitConverter.UInt32BitsToSingle(Float(at)), BitConverter.UInt32BitsToSingle(Float(at)));
+                        input?.ReplayedStick(raw);
+                        break;
+                    }
+                    case ReplayFormat.KeyChange:
+                    {
+                        if (position + 2 > body.Length) throw Bad(at, "a key record cut short");
+                        int index = body[position++];
+                        byte flags = body[position++];
+                        if (index >= keys.Length) throw Bad(at, $"key number {index}, and the header names {keys.Length} keys");
+                        if (keys[index] is not { } key) throw new ReplayFileException($"it presses the key \"{KeyName(index)}\" (frame {frame + 1}), which this version of the game does not know");
+                        if (flags > 7 || (flags & (ReplayFormat.KeyWentDown | ReplayFormat.KeyWentUp)) == 0) throw Bad(at, $"a key change with flags {flags}");
+                        if (input is not null) Hand(input, key, flags);
+                        break;
+                    }
+                    case >= ReplayFormat.Pointer and < ReplayFormat.Pointer + 16:
+                    {
+                        int action = tag & 3;
+                        if (action > 2) throw Bad(at, "a pointer record of no known action");
+                        int id = ReplayFormat.UnZigZag(Varint32(at));
+                        float x = (tag & ReplayFormat.PointerXShort) != 0 ? ReplayFormat.UnZigZag(Varint32(at)) / 8f : BitConverter.UInt32BitsToSingle(Float(at));
+                        float y = (tag & ReplayFormat.PointerYShort) != 0 ? ReplayFormat.UnZigZag(Varint32(at)) / 8f : BitConverter.UInt32BitsToSingle(Float(at));
+                        input?.ReplayedPointer(new PointerEvent(id, (PointerAction)action, new Vector2(x, y)));
+                        break;
+                    }
+                    default:
+                        throw Bad(at, $"a record of unknown kind {tag}");
+                }
+            }
+        }
+
+        string KeyName(int index) => replay.HeaderField(KeyNamesField)!.Split(' ')[index];
+
+        /// <summary>The same edges and held state the recorded frame took, from the key's state now.</summary>
+        static void Hand(InputState input, Key key, byte flags)
+        {
+            bool down = (flags & ReplayFormat.KeyWentDown) != 0, up = (flags & ReplayFormat.KeyWentUp) != 0, held = (flags & ReplayFormat.KeyHeld) != 0;
+            if (input.GetKey(key))
+            {
+                if (up) input.ReplayedKey(key, false);
+                if (down) input.ReplayedKey(key, true);
+            }
+            else
+            {
+                if (down) input.ReplayedKey(key, true);
+                if (up) input.ReplayedKey(key, false);
+            }
+            if (input.GetKey(key) != held) input.ReplayedKey(key, held);
+        }
+
+        ReplayFileException Bad(int at, string what) => new($"damaged: {what} in frame {frame + 1} (byte {at} of the recording)");
+
+        uint Varint32(int at)
+        {
+            var c = new Cursor(body, position);
+            if (!c.TryVarint(out ulong v) || v > uint.MaxValue) throw Bad(at, "a number cut short or too large");
+            position = c.Position;
+            return (uint)v;
+        }
+
+        uint Float(int at)
+        {
+            if (position + 4 > body.Length) throw Bad(at, "a number cut short");
+            uint v = BinaryPrimitives.ReadUInt32LittleEndian(body.AsSpan(position));
+            position += 4;
+            return v;
+        }
+    }
+}
+
+/// <summary>Hands a world one recorded frame's input at a time; the world's host then runs the frame with the recorded frame time.</summary>
+public sealed class ReplayPlayer
+{
+    readonly EngineWorld world;
+    readonly Replay.BodyReader reader;
+
+    internal ReplayPlayer(EngineWorld world, Replay.BodyReader reader, long frames)
+    {
+        this.world = world;
+        this.reader = reader;
+        Frames = frames;
+        world.input.hostMuted = true;
+    }
+
+    /// <summary>Frames in the recording.</summary>
+    public long Frames { get; }
+
+    /// <summary>Frames handed over so far.</summary>
+    public long Frame { get; private set; }
+
+    public bool Finished => Frame >= Frames;
+
+    /// <summary>The recorded screen size changed with the frame just handed over (a window follows it).</summary>
+    public event Action<int, int>? ScreenChanged;
+
+    int width = -1, height = -1;
+
+    /// <summary>
+    /// Hands the next frame's input to the world and gives the real seconds that frame was handed
+    /// (the engine caps them as it did then); false after the last frame.
+    /// </summary>
+    public bool Next(out float realSeconds)
+    {
+        realSeconds = 0;
+        if (Finished || !reader.Next(world.input)) return false;
+        Frame++;
+        // The host may have set these since the last frame: the recording's hold.
+        world.focusLost = reader.FocusLost;
+        if (reader.ScreenWidth >= 0)
+        {
+            world.screenWidth = reader.ScreenWidth;
+            world.screenHeight = reader.ScreenHeight;
+            if (reader.ScreenWidth != width || reader.ScreenHeight != height)
+            {
+                width = reader.ScreenWidth;
+                height = reader.ScreenHeight;
+                ScreenChanged?.Invoke(width, height);
+            }
+        }
+        realSeconds = reader.FrameTime;
+        return true;
+    }
+
+    /// <summary>Gives the world's input back to its host.</summary>
+    public void Stop() => world.input.hostMuted = false;
+}

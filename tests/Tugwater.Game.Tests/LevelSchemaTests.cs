@@ -1,0 +1,187 @@
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Tugwater.Engine;
+
+namespace Tugwater.Game.Tests;
+
+/// <summary>
+/// The JSON Schema of the level files kept in step with the checker: the shipped layouts pass it, and every
+/// rule it states, broken on its own in a real layout, is refused by the checker too, at that field.
+/// </summary>
+public class LevelSchemaTests
+{
+    static readonly string SchemaPath = Path.Combine(GameContent.DefaultLevelsFolder, "level.schema.json");
+    static readonly JsonObject Schema = JsonNode.Parse(File.ReadAllText(SchemaPath))!.AsObject();
+    static readonly JsonSchemaSubset Validator = new(Schema);
+
+    public LevelSchemaTests() => TestWorld.Fresh();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Every_shipped_layout_passes_the_schema(int file)
+    {
+        Assert.Empty(Validator.Errors(JsonNode.Parse(File.ReadAllText(Layouts.PathOf(file)))));
+    }
+
+    /// <summary>One rule of the schema: where it applies (the checker's way of naming a field, first entry of each list) and what it says.</summary>
+    public sealed record Rule(string Path, string Keyword, JsonNode Argument)
+    {
+        public override string ToString() => $"{(Path.Length == 0 ? "(top)" : Path)} {Keyword} {Argument.ToJsonString()}";
+    }
+
+    /// <summary>Every rule of the schema, found by walking it from the top.</summary>
+    static List<Rule> Rules()
+    {
+        var rules = new List<Rule>();
+        void Walk(JsonObject schema, string path)
+        {
+            foreach (var (keyword, argument) in schema)
+            {
+                switch (keyword)
+                {
+                    case "$ref": Walk(Validator.Resolve(argument!.GetValue<string>()), path); break;
+                    case "properties":
+                        foreach (var (name, child) in argument!.AsObject()) Walk(child!.AsObject(), path.Length == 0 ? name : $"{path}.{name}");
+                        break;
+                    case "items": Walk(argument!.AsObject(), $"{path}[0]"); break;
+                    case "required":
+                        foreach (var name in argument!.AsArray()) rules.Add(new Rule(path, keyword, name!.DeepClone()));
+                        break;
+                    case "$defs": break; // reached through $ref
+                    default:
+                        if (!JsonSchemaSubset.Annotations.Contains(keyword)) rules.Add(new Rule(path, keyword, argument!.DeepClone()));
+                        break;
+                }
+            }
+        }
+        Walk(Schema, "");
+        return rules;
+    }
+
+    [Fact]
+    public void Each_rule_of_the_schema_is_one_the_checker_enforces()
+    {
+        var rules = Rules();
+        // The walk did reach the rules, deep ones among them.
+        Assert.Contains(rules, r => r.ToString() == "ropes[0].handlers[0][0] type \"number\"");
+        Assert.Contains(rules, r => r.ToString() == "members[0].yaw maximum 360");
+        Assert.Contains(rules, r => r.ToString() == "stations[0].tag pattern \"^Rein[1-4]$\"");
+        Assert.True(rules.Count > 80, $"{rules.Count} rules");
+
+        var level3 = File.ReadAllText(Layouts.PathOf(3)); // every list of it has entries
+        var failures = new List<string>();
+        foreach (var rule in rules)
+        {
+            var broken = Broken(level3, rule);
+            // The break does break the schema's rule, or this proves nothing.
+            if (Validator.Errors(JsonNode.Parse(broken)).Count == 0) { failures.Add($"{rule}: the broken layout still passes the schema"); continue; }
+            try
+            {
+                LevelFile.Parse(broken, "mutant.json");
+                failures.Add($"{rule}: the checker accepts the layout");
+            }
+            catch (LevelFileException e)
+            {
+                var field = FieldOf(e.Message);
+                // The message names the field, a field around it (a position for its number) or one inside it (an entry of a list).
+                if (!(field == rule.Path || rule.Path.StartsWith(field, StringComparison.Ordinal) || field.StartsWith(rule.Path, StringComparison.Ordinal)))
+                    failures.Add($"{rule}: the checker names another field: {e.Message}");
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    /// <summary>The field a checker's message names: "mutant.json: stations[0].at: ..." gives "stations[0].at"; none gives "".</summary>
+    static string FieldOf(string message)
+    {
+        Assert.StartsWith("mutant.json: ", message);
+        var rest = message["mutant.json: ".Length..];
+        int colon = rest.IndexOf(": ", StringComparison.Ordinal);
+        var first = colon < 0 ? "" : rest[..colon];
+        return Regex.IsMatch(first, @"^[$\w]+(\[\d+\]|\.[$\w]+)*$") ? first : "";
+    }
+
+    /// <summary>The layout with <paramref name="rule"/> broken at its place, and nothing else.</summary>
+    static string Broken(string layout, Rule rule)
+    {
+        if (rule.Path.Length == 0 && rule.Keyword == "type") return "[1]"; // the top itself of another kind
+        var root = JsonNode.Parse(layout)!;
+        Break(root, rule);
+        return root.ToJsonString();
+    }
+
+    static void Break(JsonNode root, Rule rule)
+    {
+        var (parent, last) = Locate(root, rule.Path);
+        var current = parent is null ? root : Get(parent, last);
+        switch (rule.Keyword)
+        {
+            case "type":
+                Set(parent, last, rule.Argument.GetValue<string>() switch
+                {
+                    "object" => new JsonArray(1),
+                    "array" => "x",
+                    "string" => 3,
+                    "integer" => 1.5,
+                    _ => "x",
+                });
+                break;
+            case "required":
+                current!.AsObject().Remove(rule.Argument.GetValue<string>());
+                break;
+            case "additionalProperties":
+                current!.AsObject()["zzz"] = 1;
+                break;
+            case "enum":
+            {
+                var choices = rule.Argument.AsArray();
+                Set(parent, last, choices.All(c => c!.GetValueKind() == System.Text.Json.JsonValueKind.Number)
+                    ? choices.Max(c => c!.GetValue<double>()) + 1
+                    : "nothing");
+                break;
+            }
+            case "minimum": Set(parent, last, rule.Argument.GetValue<double>() - 1); break;
+            case "maximum": Set(parent, last, rule.Argument.GetValue<double>() + 1); break;
+            case "pattern":
+                Set(parent, last, new[] { "Rein5", "rein1", "x" }.First(t => !Regex.IsMatch(t, rule.Argument.GetValue<string>())));
+                break;
+            case "minItems":
+            {
+                var list = current!.AsArray();
+                while (list.Count >= rule.Argument.GetValue<int>()) list.RemoveAt(list.Count - 1);
+                break;
+            }
+            case "maxItems":
+            {
+                var list = current!.AsArray();
+                for (int i = 0; list.Count <= rule.Argument.GetValue<int>(); i++) list.Add(list[i]!.DeepClone());
+                break;
+            }
+            default:
+                throw new NotSupportedException($"no way to break {rule.Keyword}");
+        }
+    }
+
+    /// <summary>The node holding the field at <paramref name="path"/> and the field's last step (a name or an index); the top has no holder.</summary>
+    static (JsonNode? Parent, object Last) Locate(JsonNode root, string path)
+    {
+        if (path.Length == 0) return (null, "");
+        var steps = Regex.Matches(path, @"[$\w]+|\[(\d+)\]").Select(m => m.Groups[1].Success ? (object)int.Parse(m.Groups[1].Value) : m.Value).ToList();
+        JsonNode node = root;
+        for (int i = 0; i < steps.Count - 1; i++) node = Get(node, steps[i])!;
+        return (node, steps[^1]);
+    }
+
+    static JsonNode? Get(JsonNode node, object step) => step is int i ? node.AsArray()[i] : node.AsObject()[(string)step];
+
+    static void Set(JsonNode? parent, object last, JsonNode? value)
+    {
+        if (parent is null) throw new NotSupportedException($"no rule of that kind for the top ({value})");
+        if (last is int i) parent.AsArray()[i] = value;
+        else parent.AsObject()[(string)last] = value;
+    }
+}
