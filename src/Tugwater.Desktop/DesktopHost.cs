@@ -66,7 +66,8 @@ public static class DesktopHost
 
     static int RunHeadless(EngineWorld world, DesktopOptions options, Action? registerScenes)
     {
-        var host = new HeadlessHost(world, DefaultWidth, DefaultHeight, 1f / 60f);
+        var size = options.Window ?? new WindowSize(DefaultWidth, DefaultHeight);
+        var host = new HeadlessHost(world, size.Width, size.Height, 1f / 60f);
         AudioSystem.Backend = new SilentAudio();
         Prepare(world, options, registerScenes);
         var stats = options.Stats ? new FrameStats(Console.Out) : null;
@@ -87,11 +88,18 @@ public static class DesktopHost
         Raylib.SetTraceLogCallback(&RaylibLog);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tugwater");
+        var size = options.Window ?? new WindowSize(DefaultWidth, DefaultHeight);
+        Raylib.InitWindow(size.Width, size.Height, "Tugwater");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("tugwater: cannot open a window (is there a display? --headless runs without one)");
             return 1;
+        }
+        if (options.Window is { } asked && ScreenTooSmall(asked) is { } screen)
+        {
+            Raylib.CloseWindow();
+            Console.Error.WriteLine($"tugwater: --window {asked.Width}x{asked.Height} is larger than the screen ({screen.Width}x{screen.Height})");
+            return 2;
         }
         if (Rlgl.GetVersion() is not (GlVersion.OpenGl33 or GlVersion.OpenGl43))
         {
@@ -113,6 +121,14 @@ public static class DesktopHost
             window.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The screen's size when the asked window does not fit on it; null when it fits or the size is unknown.</summary>
+    static WindowSize? ScreenTooSmall(WindowSize asked)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+        return w > 0 && h > 0 && (asked.Width > w || asked.Height > h) ? new WindowSize(w, h) : null;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
