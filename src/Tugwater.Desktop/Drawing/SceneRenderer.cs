@@ -65,6 +65,7 @@ public sealed class SceneRenderer : IDisposable
 
         Collect();
         Raylib.BeginMode3D(cam);
+        ShiftLens(camera, width, height, near, MathF.Max(camera.FarClip, near + 1f));
         var ambient = new Vector3(0.52f, 0.54f, 0.6f);
         var light = new Vector3(0.58f, 0.56f, 0.5f);
         shader.SetLight(RaylibSpace.ToRaylib(TowardsLight), light, ambient, Time.Elapsed);
@@ -82,6 +83,22 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
 
         DrawLabels(camera, width, height);
+    }
+
+    /// <summary>
+    /// Replaces the centred projection BeginMode3D set with the camera's own lens: the same field of view,
+    /// the view axis moved off the picture's centre by the lens shift.
+    /// </summary>
+    static void ShiftLens(Camera camera, int width, int height, float near, float far)
+    {
+        if (camera.LensShift == Vector2.Zero || width <= 0 || height <= 0) return;
+        double top = near * Math.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * 0.5 * Math.PI / 180.0);
+        double right = top * width / height;
+        double dx = 2.0 * camera.LensShift.X * right, dy = 2.0 * camera.LensShift.Y * top;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Frustum(-right - dx, right - dx, -top - dy, top - dy, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     void Collect()
@@ -177,24 +194,16 @@ public sealed class SceneRenderer : IDisposable
     {
         var texts = Rendering.Texts;
         if (texts.Count == 0) return;
-        var ct = camera.Transform;
-        var camPos = ct.Position;
-        var forward = ct.Forward;
-        var right = ct.Right;
-        var up = ct.Up;
-        float focal = height / (2f * MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f));
+        float focal = camera.FocalPixels(height);
 
         labels.Begin(texts.Count);
         for (int i = 0; i < texts.Count; i++)
         {
             var tm = texts[i];
             if (!tm.Enabled || tm.Text.Length == 0 || !tm.IsAlive() || !tm.GameObject.ActiveInHierarchy) continue;
-            var rel = tm.Transform.Position - camPos;
-            float depth = Vector3.Dot(rel, forward);
+            var at = camera.WorldToScreenPoint(tm.Transform.Position, width, height);
+            float depth = at.Z, sx = at.X, sy = at.Y;
             if (depth < camera.NearClip || depth > camera.FarClip) continue;
-            // Perspective projection by hand, in our world's axes: +x right on screen, y down in pixels.
-            float sx = width * 0.5f + Vector3.Dot(rel, right) / depth * focal;
-            float sy = height * 0.5f - Vector3.Dot(rel, up) / depth * focal;
             float capPixels = tm.CharacterSize * tm.Transform.LossyScale.Y * focal / depth;
             if (capPixels < 2f || capPixels > height * 2f) continue;
             if (sx < -width || sx > 2 * width || sy < -height || sy > 2 * height) continue;

@@ -45,6 +45,7 @@ public static class GameScene
         camera.FieldOfView = 60;
         camera.BackgroundColor = Palette.Sky;
         camObject.AddComponent<CameraManager>();
+        camObject.AddComponent<CameraLens>();
 
         var volume = new GameObject("PostProcess").AddComponent<PostProcessVolume>();
         volume.Profile.Add<Vignette>().Intensity.Value = 0.22f;

@@ -25,6 +25,8 @@ public static class Palette
     public static readonly Color Trunk = Color.Hex("#A06A3B");
     public static readonly Color Sky = Color.Hex("#9ED8F5");
     public static readonly Color HudDark = new(0.08f, 0.12f, 0.2f, 0.55f);
+    /// <summary>The disc under a gauge's rope number.</summary>
+    public static readonly Color HudNumber = Color.Hex("#14203A");
 
     public static readonly Material NeutralMat = new("Neutral", Neutral);
     public static readonly Material AllyMat = new("Ally", Ally);

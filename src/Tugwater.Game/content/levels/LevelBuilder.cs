@@ -11,6 +11,7 @@ public static class LevelBuilder
         var root = GameObject.CreateTemplate(name);
         var t = root.Transform;
         var lc = root.AddComponent<LevelContainer>();
+        root.AddComponent<RopeDeliveries>();
 
         BuildGround(l, t);
         var nav = new GameObject("NavArea", t).AddComponent<NavArea>();
