@@ -8,7 +8,7 @@ public class FramingTests
     public static TheoryData<int, int, int> Windows()
     {
         var data = new TheoryData<int, int, int>();
-        foreach (var (w, h) in new[] { (540, 960), (1280, 720) })
+        foreach (var (w, h) in new[] { (540, 960), (1280, 720), (400, 700), (1080, 1920), (1920, 1080), (1024, 1024) })
             for (int level = 1; level <= 5; level++) data.Add(level, w, h);
         return data;
     }
