@@ -38,6 +38,7 @@ internal static class Hud
         var timer = Ui.Panel("Timer", panelRect, Ui.Top, new Vector2(0, -HudLayout.TopGap - HudLayout.TimerSize.Y / 2), HudLayout.TimerSize, Card, 42);
         ui.timer = timer.GameObject;
         ui.timerText = Ui.Label("TimerText", timer.Transform, "", 64, White, Ui.Center, new Vector2(0, -1), HudLayout.TimerSize);
+        timer.GameObject.AddComponent<TimerBox>().text = ui.timerText;
         timer.GameObject.SetActive(false);
 
         // Each battle panel is a point at the top of the screen; the layout places its cards round it.
@@ -135,11 +136,12 @@ internal static class Hud
         var holder = Ui.Stretch("Settings", parent);
         var settings = holder.GameObject.AddComponent<SettingsPanel>();
         var size = new Vector2(130, 130);
-        // The two option buttons first, so they fold away behind the settings button.
-        var sound = Ui.Panel("SoundButton", holder, Ui.TopLeft, new Vector2(110, -270), size, Card, 65, catchesPresses: true);
+        // The two option buttons first, so they fold away behind the settings button. They unfold in a row to
+        // its right, over the sky, where they cover none of the start screen's words.
+        var sound = Ui.Panel("SoundButton", holder, Ui.TopLeft, new Vector2(260, -110), size, Card, 65, catchesPresses: true);
         sound.GameObject.AddComponent<Button>().OnClick.AddListener(settings.OnPressSoundButton);
         settings.soundImg = Ui.Icon("Icon", sound.Transform, Sprites.SoundOn, Ui.Center, Vector2.Zero, new Vector2(86, 86));
-        var vibration = Ui.Panel("VibrationButton", holder, Ui.TopLeft, new Vector2(110, -430), size, Card, 65, catchesPresses: true);
+        var vibration = Ui.Panel("VibrationButton", holder, Ui.TopLeft, new Vector2(410, -110), size, Card, 65, catchesPresses: true);
         vibration.GameObject.AddComponent<Button>().OnClick.AddListener(settings.OnPressVibrationButton);
         settings.vibrationImg = Ui.Icon("Icon", vibration.Transform, Sprites.VibrationOn, Ui.Center, Vector2.Zero, new Vector2(86, 86));
         var gear = Ui.Panel("SettingsButton", holder, Ui.TopLeft, new Vector2(110, -110), size, Card, 65, catchesPresses: true);
@@ -179,12 +181,17 @@ internal static class Hud
     {
         var rect = Ui.Stretch("TutorialPanel", root);
         var panel = rect.GameObject.AddComponent<TutorialPanel>();
-        // The tutorial places its text 750 above this anchor: a quarter of the way up, that is just under the gauges.
-        var text = Ui.Label("Instruction", rect, "", 76, White, new Vector2(0.5f, 0.25f), new Vector2(0, 750), new Vector2(1040, 140), outline: 7);
+        // The tutorial places its text 750 above this spot, which keeps it clear of the gates' labels.
+        var spot = Ui.Rect("HintSpot", rect, Ui.Bottom, new Vector2(0, HintPlacement.Places[0] - HintPlacement.TextAbove), Vector2.Zero);
+        var text = Ui.Label("Instruction", spot, "", 76, White, Ui.Center, new Vector2(0, HintPlacement.TextAbove), new Vector2(1040, 140), outline: 7);
         text.OutlineColor = new Color(0.05f, 0.1f, 0.25f, 0.9f);
         var hand = Ui.Icon("Hand", rect, Sprites.Hand, Ui.Center, Vector2.Zero, new Vector2(220, 220));
         panel.instruction = text;
         panel.hand = hand;
+        var placement = rect.GameObject.AddComponent<HintPlacement>();
+        placement.spot = spot;
+        placement.text = text.RectTransform;
+        placement.instruction = text;
 
         var tutor = new GameObject("Tutorial").AddComponent<Tutorial>();
         tutor.textRect = text.RectTransform;
