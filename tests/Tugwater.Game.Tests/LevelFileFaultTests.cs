@@ -31,6 +31,8 @@ public class LevelFileFaultTests
     [InlineData("unknown member template", "members[0].template: \"Nnpc\" is not a crowd member template")]
     [InlineData("unknown scenery template", "scenery[0].template: \"props/Nothing\" is not a scenery template")]
     [InlineData("rope not a whole number", "ropes[0].rope: must be a whole number, not 1.5")]
+    [InlineData("station on another rope", "stations[0].at: the station stands within 4 of rope 2 and its pullers")]
+    [InlineData("spawner over the water", "spawners[0].at: the Spawner2's drop area reaches into the water of the pool at (-5.5, 7)")]
     public void A_broken_level_file_names_itself_and_the_field(string fault, string expected)
     {
         var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(Break(File.ReadAllText(Level3), fault), Level3));
@@ -89,6 +91,12 @@ public class LevelFileFaultTests
                 break;
             case "rope not a whole number":
                 ropes[0]!["rope"] = 1.5;
+                break;
+            case "station on another rope":
+                stations[0]!["at"] = new JsonArray(-6.0, 0.5); // rope 1's station among rope 2's pullers
+                break;
+            case "spawner over the water":
+                root["spawners"]![0]!["at"] = new JsonArray(-5, 5);
                 break;
             default:
                 throw new ArgumentException(fault);

@@ -187,6 +187,8 @@ public static class LevelBuilder
         var pad = MeshParts.Add(st.Transform, "Pad", PrimitiveShape.Cylinder, new Vector3(0, 0.03f, 0),
                                  new Vector3(2 * LevelRules.StationRadius, 0.04f, 2 * LevelRules.StationRadius),
                                  s.PlayerSide ? Palette.AllyPadMat : Palette.EnemyPadMat, shadow: false);
+        // The rope's number on the pad, so a station says which gauge it feeds.
+        GroundNumbers.Paint(st.Transform, s.Rope, 1.7f);
         lc.StationOf(s.Rope, s.PlayerSide) = st;
     }
 }
