@@ -36,6 +36,9 @@ public static class LevelBuilder
         for (int i = 0; i < l.Pools.Count; i++) pools.Add(BuildPool(l.Pools[i], t, i + 1));
         lc.pool = pools[0];
         lc.pool2 = pools.Count > 1 ? pools[1] : null;
+        var rims = root.AddComponent<PoolRims>();
+        rims.leaders = [lc.player.Transform, lc.enemy.Transform];
+        rims.pools = [.. pools];
 
         var cam = new GameObject("CamFollower", t);
         var follower = cam.AddComponent<CamFollower>();
