@@ -37,6 +37,7 @@ public static class GameScene
 
         var levelManager = new GameObject("LevelManager").AddComponent<LevelManager>();
         var cues = levelManager.GameObject.AddComponent<SoundCues>();
+        levelManager.GameObject.AddComponent<WinReward>();
 
         var camObject = new GameObject("Main Camera");
         camObject.Transform.Position = new Vector3(-2, 18, -15);

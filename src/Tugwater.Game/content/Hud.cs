@@ -163,8 +163,25 @@ internal static class Hud
         dim.Color = new Color(0.05f, 0.08f, 0.15f, 0.45f);
         dim.RaycastTarget = true; // the end screen holds the play area still
         panel.success = Container(rect, "Success", "LEVEL COMPLETE!", Palette.Gold, "NEXT LEVEL", Palette.Ally, panel);
+        BuildReward(panel.success.self);
         panel.fail = Container(rect, "Fail", "LEVEL FAILED", Palette.Enemy, "TRY AGAIN", Palette.EnemyDark, panel);
         return panel;
+    }
+
+    /// <summary>What the win earned: "+N" over a coin counter that counts up to the new money.</summary>
+    static void BuildReward(RectTransform success)
+    {
+        var group = Ui.Rect("Reward", success, Ui.Center, new Vector2(0, 40), new Vector2(560, 320));
+        var plus = Ui.Label("Earned", group, "", 120, Palette.Gold, Ui.Center, new Vector2(0, 80), new Vector2(560, 150), outline: 8);
+        plus.OutlineColor = new Color(0.1f, 0.1f, 0.2f, 0.85f);
+        var money = Ui.Panel("Money", group, Ui.Center, new Vector2(0, -80), new Vector2(380, 120), Card, 60);
+        Ui.Icon("Coin", money.Transform, Sprites.Coin, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(90, 90));
+        var counter = Ui.Label("MoneyText", money.Transform, "0", 72, Palette.Gold, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(230, 120), TextAnchor.MiddleRight, 4);
+        var view = success.GameObject.AddComponent<RewardView>();
+        view.plus = plus;
+        view.counter = counter;
+        view.group = group;
+        group.GameObject.SetActive(false);
     }
 
     static EndPanelContainer Container(Transform parent, string name, string headline, Color headlineColor, string button, Color buttonColor, EndPanel panel)
