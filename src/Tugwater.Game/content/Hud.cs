@@ -97,10 +97,10 @@ internal static class Hud
     static (Text ally, Text enemy, Slider gauge) RopeRow(Transform card, Vector2 size, int rope, PendingCounts pending)
     {
         const float font = 54, side = 96, extra = 62, inset = 10;
-        var ally = Ui.Label("AllyPull", card, "0", font, Palette.Ally, new Vector2(0, 0.5f), new Vector2(inset + side / 2, 0), new Vector2(side, size.Y), outline: 5);
-        ally.OutlineColor = Color.White;
+        var ally = Ui.Label("AllyPull", card, "0", font, Palette.AllyLight, new Vector2(0, 0.5f), new Vector2(inset + side / 2, 0), new Vector2(side, size.Y), outline: 5);
+        ally.OutlineColor = Palette.AllyDark;
         var enemy = Ui.Label("EnemyPull", card, "0", font, Palette.Enemy, new Vector2(1, 0.5f), new Vector2(-inset - side / 2, 0), new Vector2(side, size.Y), outline: 5);
-        enemy.OutlineColor = Color.White;
+        enemy.OutlineColor = Palette.EnemyDark;
         var allyOnWay = Ui.Label("AllyOnTheWay", card, "", 34, Color.White, new Vector2(0, 0.5f), new Vector2(inset + side + extra / 2, 0), new Vector2(extra, size.Y), TextAnchor.MiddleLeft, 3);
         allyOnWay.OutlineColor = Palette.AllyDark;
         var enemyOnWay = Ui.Label("EnemyOnTheWay", card, "", 34, Color.White, new Vector2(1, 0.5f), new Vector2(-inset - side - extra / 2, 0), new Vector2(extra, size.Y), TextAnchor.MiddleRight, 3);

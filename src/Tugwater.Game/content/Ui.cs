@@ -76,6 +76,11 @@ internal static class Ui
     public static Slider Gauge(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, int number, float numberSize)
     {
         var track = Panel(name, parent, anchor, position, size, Palette.Enemy, size.Y / 2);
+        // The enemy's half is striped as well as orange, so the halves differ without colour; the fill covers the stripes.
+        int tiles = Math.Max(1, (int)MathF.Round(size.X / size.Y));
+        float tile = size.X / tiles;
+        for (int i = 0; i < tiles; i++)
+            Icon("Stripes", track.Transform, Sprites.Stripes, new Vector2(0, 0.5f), new Vector2(tile * (i + 0.5f), 0), new Vector2(tile, size.Y), Palette.EnemyDark.WithAlpha(0.55f));
         var fillArea = Stretch("Fill Area", track.Transform);
         var fill = Panel("Fill", fillArea, Center, Vector2.Zero, Vector2.Zero, Palette.Ally, size.Y / 2);
         var handleArea = Stretch("Handle Area", track.Transform);
