@@ -26,6 +26,9 @@ public sealed class SceneRenderer : IDisposable
     readonly LitShader shader = new();
     readonly RMaterial material;
     readonly SceneBatches batches = new();
+    // Figures seen through what stands in front of them: their flat silhouettes, and the figures again on top.
+    readonly SceneBatches silhouettes = new();
+    readonly SceneBatches seenThrough = new();
     readonly FigurePart[] parts = new FigurePart[FigurePoser.MaxParts];
     readonly TextDrawer text;
     readonly int[] figureMeshes;
@@ -80,6 +83,7 @@ public sealed class SceneRenderer : IDisposable
             DrawCalls++;
             if (b.Translucent) Rlgl.EnableDepthMask();
         }
+        DrawThrough();
         Raylib.EndMode3D();
 
         DrawLabels(camera, width, height);
@@ -101,9 +105,40 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
+    /// <summary>
+    /// The silhouettes with no depth test, over everything; then their figures once more with it, which wins back
+    /// every pixel where the figure itself is seen, so the silhouette stays only where something hides it.
+    /// </summary>
+    void DrawThrough()
+    {
+        if (silhouettes.InstanceCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Submit(silhouettes);
+        Rlgl.EnableDepthTest();
+        Submit(seenThrough);
+    }
+
+    void Submit(SceneBatches set)
+    {
+        var list = set.Ordered;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.Count == 0) continue;
+            if (b.Translucent) Rlgl.DisableDepthMask();
+            shader.SetShading((int)b.Shading);
+            Raylib.DrawMeshInstanced(meshes[b.Mesh], material, b.Instances, b.Count);
+            DrawCalls++;
+            if (b.Translucent) Rlgl.EnableDepthMask();
+        }
+    }
+
     void Collect()
     {
         batches.Clear();
+        silhouettes.Clear();
+        seenThrough.Clear();
         var renderers = Rendering.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -165,11 +200,15 @@ public sealed class SceneRenderer : IDisposable
             accessoryColor = mat.GetColor(FigureStyle.HeadbandProperty);
         }
         int n = FigurePoser.Pose(style.Build, accessory, state, time, color, accessoryColor, parts);
+        bool through = s.SeeThrough.A > 0.01f;
         for (int i = 0; i < n; i++)
         {
             ref var p = ref parts[i];
             var m = p.Local * world;
             batches.Add(figureMeshes[(int)p.Mesh], shading, m, p.Color);
+            if (!through) continue;
+            silhouettes.Add(figureMeshes[(int)p.Mesh], ShadingMode.Unlit, m, s.SeeThrough);
+            seenThrough.Add(figureMeshes[(int)p.Mesh], shading, m, p.Color);
         }
         if (!s.CastShadow) return;
         var feet = Vector3.Transform(Vector3.Zero, world);

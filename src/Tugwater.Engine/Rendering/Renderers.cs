@@ -69,6 +69,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     public Color StyleColor = Color.White;
     /// <summary>Phase offset so a crowd does not move in lockstep.</summary>
     public float Phase;
+    /// <summary>Where something stands in front of the figure, it shows through as a flat silhouette of this colour; clear: it does not.</summary>
+    public Color SeeThrough = Color.Clear;
 }
 
 /// <summary>Text drawn in the world, facing the camera (gate labels).</summary>
