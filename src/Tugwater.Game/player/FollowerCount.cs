@@ -6,12 +6,15 @@ namespace Tugwater.Game;
 public class FollowerCount : Behaviour
 {
     public TextMesh label = null!;
+    int shown = -1;
 
     protected override void LateUpdate()
     {
         var lm = LevelManager.instance;
         if (!lm.IsAlive() || !lm.levelContainer.IsAlive()) return;
-        int followers = lm.levelContainer.allies.Transform.ChildCount;
-        label.Text = followers > 0 && !lm.endGame ? NumberText.Of(followers) : "";
+        int followers = lm.endGame ? 0 : lm.levelContainer.allies.Transform.ChildCount;
+        if (followers == shown) return; // a new text only when the count changes: no garbage per frame
+        shown = followers;
+        label.Text = followers > 0 ? NumberText.Of(followers) : "";
     }
 }

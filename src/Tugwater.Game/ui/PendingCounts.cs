@@ -9,6 +9,7 @@ namespace Tugwater.Game;
 public class PendingCounts : Behaviour
 {
     readonly List<(int rope, Text ally, Text enemy)> texts = new();
+    readonly int[] shown = [-1, -1, -1, -1, -1, -1, -1, -1];
     LevelContainer? level;
     RopeDeliveries? deliveries;
 
@@ -24,12 +25,21 @@ public class PendingCounts : Behaviour
             deliveries = RopeDeliveries.Of(level);
         }
         if (deliveries is null) return;
-        for (int i = 0; i < texts.Count; i++)
+        // Each side's count once per rope; the texts change only when it does.
+        for (int r = 1; r <= 4; r++)
         {
-            var (rope, ally, enemy) = texts[i];
-            bool open = !level.EndedOf(rope);
-            ally.Value = open ? NumberText.Plus(deliveries.PendingPull(rope, true)) : "";
-            enemy.Value = open ? NumberText.Plus(deliveries.PendingPull(rope, false)) : "";
+            bool open = !level.EndedOf(r);
+            int ally = open ? deliveries.PendingPull(r, true) : 0, enemy = open ? deliveries.PendingPull(r, false) : 0;
+            int a = (r - 1) * 2;
+            if (ally == shown[a] && enemy == shown[a + 1]) continue;
+            shown[a] = ally;
+            shown[a + 1] = enemy;
+            for (int i = 0; i < texts.Count; i++)
+            {
+                if (texts[i].rope != r) continue;
+                texts[i].ally.Value = NumberText.Plus(ally);
+                texts[i].enemy.Value = NumberText.Plus(enemy);
+            }
         }
     }
 }
