@@ -18,6 +18,8 @@ public sealed record DesktopOptions
     /// <summary>Game time in seconds after which the program leaves.</summary>
     public float? QuitAfter { get; init; }
     public bool Stats { get; init; }
+    /// <summary>The window's size in pixels, when given.</summary>
+    public WindowSize? Window { get; init; }
     /// <summary>How many figures the demo scene runs (to try the renderer with a big crowd).</summary>
     public int? DemoFigures { get; init; }
     public bool Help { get; init; }
@@ -30,6 +32,13 @@ public sealed record DesktopOptions
     public string? LevelFile { get; init; }
     /// <summary>Check these layout files and leave.</summary>
     public IReadOnlyList<string>? CheckLevels { get; init; }
+}
+
+/// <summary>A window size in pixels.</summary>
+public readonly record struct WindowSize(int Width, int Height)
+{
+    /// <summary>The smallest side the game is laid out for, and the largest a screen has (8K).</summary>
+    public const int MinSide = 320, MaxWidth = 7680, MaxHeight = 4320;
 }
 
 /// <summary>Strict parsing of the executable's options: anything wrong or incomplete is an error, nothing is guessed.</summary>
@@ -49,6 +58,8 @@ public static class CommandLine
                                           (with --autoplay, --quit-after or --replay, so that it ends)
           --screenshot FILE --at SECONDS  save a PNG of the window at that game time (the folder must exist)
           --quit-after SECONDS            leave after that much game time
+          --window WIDTHxHEIGHT           open the window at that size (each side from 320, at most
+                                          7680 x 4320, and no larger than the screen)
           --stats                         print fps, frame time, draw calls, objects and memory once a second
           --demo-figures N                instead of the game, a demo scene of the renderer with N figures
           --version                       print the game's version
@@ -121,6 +132,10 @@ public static class CommandLine
                 case "--seed":
                     if (!Whole(name, Value(), int.MinValue, int.MaxValue, out var seed, out error)) return false;
                     o = o with { Seed = seed };
+                    break;
+                case "--window":
+                    if (!Size(name, Value(), out var size, out error)) return false;
+                    o = o with { Window = size };
                     break;
                 case "--data-dir":
                 {
@@ -219,6 +234,27 @@ public static class CommandLine
             return false;
         }
         value = (int)wide;
+        return true;
+    }
+
+    static bool Size(string name, string? text, out WindowSize size, out string error)
+    {
+        error = "";
+        size = default;
+        var parts = text?.Split('x', 'X');
+        if (parts is not { Length: 2 }
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            error = text is null ? $"{name} needs a size such as 540x960" : $"{name}: '{text}' is not a size such as 540x960";
+            return false;
+        }
+        if (w < WindowSize.MinSide || h < WindowSize.MinSide || w > WindowSize.MaxWidth || h > WindowSize.MaxHeight)
+        {
+            error = $"{name}: {w}x{h} is out of range: each side must be at least {WindowSize.MinSide}, and at most {WindowSize.MaxWidth}x{WindowSize.MaxHeight}";
+            return false;
+        }
+        size = new WindowSize(w, h);
         return true;
     }
 

@@ -70,7 +70,8 @@ public static class DesktopHost
 
     static int RunHeadless(EngineWorld world, DesktopOptions options, Action? registerScenes, RunTape? tape)
     {
-        var host = new HeadlessHost(world, DefaultWidth, DefaultHeight, 1f / 60f);
+        var size = options.Window ?? new WindowSize(DefaultWidth, DefaultHeight);
+        var host = new HeadlessHost(world, size.Width, size.Height, 1f / 60f);
         AudioSystem.Backend = new SilentAudio();
         Prepare(world, options, registerScenes, tape);
         var stats = options.Stats ? new FrameStats(Console.Out) : null;
@@ -103,7 +104,8 @@ public static class DesktopHost
         var captureFolder = Directory.CreateTempSubdirectory("tugwater-");
         var workingFolder = Directory.GetCurrentDirectory();
         Directory.SetCurrentDirectory(captureFolder.FullName);
-        try { Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tugwater"); }
+        var size = options.Window ?? new WindowSize(DefaultWidth, DefaultHeight);
+        try { Raylib.InitWindow(size.Width, size.Height, "Tugwater"); }
         finally { Directory.SetCurrentDirectory(workingFolder); }
         if (!Raylib.IsWindowReady())
         {
@@ -111,10 +113,18 @@ public static class DesktopHost
             Console.Error.WriteLine("tugwater: cannot open a window (is there a display? --headless runs without one)");
             return 2;
         }
+        if (options.Window is { } asked && ScreenTooSmall(asked) is { } screen)
+        {
+            Raylib.CloseWindow();
+            DeleteQuietly(captureFolder);
+            Console.Error.WriteLine($"tugwater: --window {asked.Width}x{asked.Height} is larger than the screen ({screen.Width}x{screen.Height})");
+            return 2;
+        }
         X11Session.CatchErrors();
         if (Rlgl.GetVersion() is not (GlVersion.OpenGl33 or GlVersion.OpenGl43))
         {
             Raylib.CloseWindow();
+            DeleteQuietly(captureFolder);
             Console.Error.WriteLine("tugwater: OpenGL 3.3 or newer is needed");
             return 1;
         }
@@ -140,6 +150,14 @@ public static class DesktopHost
     {
         try { folder.Delete(recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The screen's size when the asked window does not fit on it; null when it fits or the size is unknown.</summary>
+    static WindowSize? ScreenTooSmall(WindowSize asked)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+        return w > 0 && h > 0 && (asked.Width > w || asked.Height > h) ? new WindowSize(w, h) : null;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]

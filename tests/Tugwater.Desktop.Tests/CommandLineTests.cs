@@ -21,6 +21,9 @@ public class CommandLineTests
     [InlineData("--replay r.bin --data-dir d --stats --screenshot s.png --at 3")]
     [InlineData("--level-file my.json --level 5 --autoplay --headless --record r.bin")]
     [InlineData("--check-level a.json b.json content/levels/level-1.json")]
+    [InlineData("--window 540x960")]
+    [InlineData("--window 320x320 --autoplay")]
+    [InlineData("--window 7680X4320")]
     public void Good_argument_lists_parse(string line)
     {
         Assert.True(CommandLine.TryParse(Split(line), out _, out var error), error);
@@ -48,6 +51,16 @@ public class CommandLineTests
     [InlineData("--quit-after -1", "not a number of seconds")]
     [InlineData("--quit-after soon", "not a number of seconds")]
     [InlineData("--data-dir", "needs a folder")]
+    [InlineData("--window", "needs a size such as 540x960")]
+    [InlineData("--window 540", "'540' is not a size")]
+    [InlineData("--window 540x", "not a size")]
+    [InlineData("--window -540x960", "not a size")]
+    [InlineData("--window 540x960x2", "not a size")]
+    [InlineData("--window 319x960", "out of range: each side must be at least 320")]
+    [InlineData("--window 540x319", "out of range")]
+    [InlineData("--window 7681x960", "at most 7680x4320")]
+    [InlineData("--window 540x4321", "out of range")]
+    [InlineData("--window 99999999999x960", "not a size")]
     [InlineData("--fullscreen", "unknown option")]
     [InlineData("level 3", "unexpected argument")]
     [InlineData("--record", "--record needs a file name")]
@@ -75,12 +88,12 @@ public class CommandLineTests
     public void Values_reach_the_options()
     {
         Assert.True(CommandLine.TryParse(
-            Split("--level 4 --data-dir d --seed 7 --autoplay --levels 2 --screenshot s.png --at 1.25 --quit-after 2 --stats"),
+            Split("--level 4 --data-dir d --seed 7 --autoplay --levels 2 --screenshot s.png --at 1.25 --quit-after 2 --stats --window 1280x720"),
             out var o, out _));
         Assert.Equal(new DesktopOptions
         {
             Level = 4, DataDir = "d", Seed = 7, Autoplay = true, Levels = 2,
-            ScreenshotPath = "s.png", ScreenshotAt = 1.25f, QuitAfter = 2f, Stats = true,
+            ScreenshotPath = "s.png", ScreenshotAt = 1.25f, QuitAfter = 2f, Stats = true, Window = new WindowSize(1280, 720),
         }, o);
     }
 

@@ -8,9 +8,9 @@ public sealed class GameHarness
 {
     public readonly HeadlessHost Host;
 
-    public GameHarness(int level = 1, Action? beforeOpen = null, int seed = 1, int? autoplaySeed = null)
+    public GameHarness(int level = 1, Action? beforeOpen = null, int seed = 1, int? autoplaySeed = null, int width = 540, int height = 960)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(width, height);
         GameRandom.Seed(seed);
         GameContent.Register(new GameOptions { Level = level, AutoplaySeed = autoplaySeed });
         beforeOpen?.Invoke();

@@ -35,6 +35,8 @@ public class LevelFileFaultTests
     [InlineData("unknown field at the top", "colour: is not a field of a level file")]
     [InlineData("unknown field of the arena", "arena.size: is not a field of a level file (the fields here are min, max, ground)")]
     [InlineData("name not text", "name: must be text, not 3")]
+    [InlineData("station on another rope", "stations[0].at: the station stands within 4 of rope 2 and its pullers")]
+    [InlineData("spawner over the water", "spawners[0].at: the Spawner2's drop area reaches into the water of the pool at (-5.5, 7)")]
     public void A_broken_level_file_names_itself_and_the_field(string fault, string expected)
     {
         var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(Break(File.ReadAllText(Level3), fault), Level3));
@@ -105,6 +107,12 @@ public class LevelFileFaultTests
                 break;
             case "name not text":
                 root["name"] = 3;
+                break;
+            case "station on another rope":
+                stations[0]!["at"] = new JsonArray(-6.0, 0.5); // rope 1's station among rope 2's pullers
+                break;
+            case "spawner over the water":
+                root["spawners"]![0]!["at"] = new JsonArray(-5, 5);
                 break;
             default:
                 throw new ArgumentException(fault);

@@ -5,7 +5,7 @@ namespace Tugwater.Game.Tests;
 
 public class SettingsPanelTests
 {
-    static readonly Vector2 GearAt = new(110, -110), SoundAt = new(110, -270), VibrationAt = new(110, -430);
+    static readonly Vector2 GearAt = new(110, -110), SoundAt = new(260, -110), VibrationAt = new(410, -110);
     const int AnimationFrames = 45; // 0.75 s of 1/60 s frames
 
     sealed class Menu(GameHarness g)

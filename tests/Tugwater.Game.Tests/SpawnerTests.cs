@@ -224,6 +224,30 @@ public class SpawnerTests
     }
 
     [Theory]
+    [InlineData("Spawner", 0f, 0f, false)]     // on the very spot
+    [InlineData("Spawner2", 0f, 0f, false)]
+    [InlineData("Spawner2", 3.5f, 0f, false)]  // frames side by side, touching
+    [InlineData("Spawner2", 0f, 2f, false)]    // one in front of the other: the labels would meet
+    [InlineData("Spawner2", 4f, 0f, true)]     // clear of each other
+    [InlineData("Spawner2", 0f, 2.5f, true)]
+    public void A_gate_is_not_dropped_where_it_would_overlap_a_standing_one(string kind, float dx, float dz, bool dropped)
+    {
+        var v = Of(kind);
+        var (g, spawner) = Arena(kind);
+        int seed = SeedWhere(v, d => d.Gate);
+        var first = FirstDraws(v, seed);
+        var spot = spawner.Transform.Parent!.Position + new Vector3(first.X, 0, first.Z);
+        var standing = EngineObject.Instantiate(Resources.Load<GameObject>("Mult")!, spot + new Vector3(dx, 0.08f, dz), Quaternion.Identity);
+        g.Host.Step(); // its own start-up draws its number before the spawner's draws begin
+        StartSpawning(g, seed);
+        g.Host.Advance(v.Wait + 0.02f);
+        var gates = g.Host.FindComponents<Multiplier>();
+        Assert.Equal(dropped ? 2 : 1, gates.Count);
+        Assert.Contains(gates, m => m.GameObject == standing);
+        Assert.Equal((first.X, first.Z), (spawner.x, spawner.z)); // the step drew as ever
+    }
+
+    [Theory]
     [InlineData(3, "Spawner", new[] { 1 }, false)]
     [InlineData(3, "Spawner", new[] { 2, 3 }, true)]
     [InlineData(3, "Spawner2", new[] { 1 }, true)]

@@ -22,7 +22,10 @@ public class StalledFrameTests(ITestOutputHelper output)
         var way = Vector2.Normalize(new Vector2(dx, dy));
         var side = new Vector2(-way.Y, way.X);
         float[] offsets = [0, 0.3f, -0.3f, 0.6f, -0.6f, 0];
-        var spots = offsets.Select((o, i) => new Vector2(0, -6) + way * (1.4f + 0.9f * i) + side * o).ToArray();
+        TestWorld.Fresh();
+        GameContent.RegisterTemplates(); // the layout's rules check names against the templates
+        var from = Layouts.Shipped(2).Player.Flat; // where the leader starts
+        var spots = offsets.Select((o, i) => from + way * (1.4f + 0.9f * i) + side * o).ToArray();
         var g = GameHarness.WithMembers(2, spots.Select(p => (p.X, p.Y)).ToArray());
         var members = g.Neutrals();
         Assert.Equal(spots.Length, members.Count);

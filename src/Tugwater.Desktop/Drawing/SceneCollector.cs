@@ -20,6 +20,8 @@ public sealed class SceneCollector
     static readonly EColor ShadowColor = new(0.02f, 0.04f, 0.08f, 0.3f);
 
     readonly FigureBatcher figures;
+    // Figures seen through whatever stands in front of them: their flat silhouettes, and the figures again on top.
+    readonly FigureBatcher silhouetteFigures, throughFigures;
     EMaterial? headbandMaterial;
     bool headbandFound;
     EColor headbandColor;
@@ -27,11 +29,16 @@ public sealed class SceneCollector
     public SceneCollector()
     {
         figures = new FigureBatcher(Batches, Meshes);
+        silhouetteFigures = new FigureBatcher(Silhouettes, Meshes);
+        throughFigures = new FigureBatcher(SeenThrough, Meshes);
         Labels = new LabelList();
     }
 
     public MeshCatalog Meshes { get; } = new();
     public SceneBatches Batches { get; } = new();
+    /// <summary>Silhouettes drawn over everything, then <see cref="SeenThrough"/>'s figures again, so they show only where hidden.</summary>
+    public SceneBatches Silhouettes { get; } = new();
+    public SceneBatches SeenThrough { get; } = new();
     public Particles Particles { get; } = new();
     public LabelList Labels { get; }
     public FigureBatcher Figures => figures;
@@ -40,6 +47,8 @@ public sealed class SceneCollector
     public Vector3 CameraPosition { get; private set; }
     public Quaternion CameraRotation { get; private set; }
     public float FieldOfView { get; private set; }
+    /// <summary>How far the picture's centre moves off the view axis, in parts of the picture (the camera's lens shift).</summary>
+    public Vector2 LensShift { get; private set; }
     public float NearClip { get; private set; }
     public float FarClip { get; private set; }
     public EColor Background { get; private set; }
@@ -51,11 +60,14 @@ public sealed class SceneCollector
         CameraPosition = t.Position;
         CameraRotation = t.Rotation;
         FieldOfView = camera.FieldOfView;
+        LensShift = camera.LensShift;
         NearClip = camera.NearClip;
         FarClip = camera.FarClip;
         Background = camera.BackgroundColor with { A = 1f };
 
         Batches.Clear();
+        Silhouettes.Clear();
+        SeenThrough.Clear();
         headbandMaterial = null;
         var renderers = Rendering.Renderers;
         int n = renderers.Count;
@@ -132,6 +144,11 @@ public sealed class SceneCollector
             accessoryColor = band;
         }
         figures.Add(style.Build, accessory, clip, time, world, color, accessoryColor, shading);
+        if (s.SeeThrough.A > 0.01f)
+        {
+            silhouetteFigures.Add(style.Build, accessory, clip, time, world, s.SeeThrough, s.SeeThrough, ShadingMode.Unlit);
+            throughFigures.Add(style.Build, accessory, clip, time, world, color, accessoryColor, shading);
+        }
         if (!s.CastShadow) return;
         var feet = new Vector3(world.M41, world.M42, world.M43);
         float scale = new Vector3(world.M11, world.M12, world.M13).Length();
@@ -170,23 +187,16 @@ public sealed class SceneCollector
         var texts = Rendering.Texts;
         Labels.Begin(texts.Count);
         if (texts.Count == 0) return;
-        var ct = camera.Transform;
-        var camPos = ct.Position;
-        var forward = ct.Forward;
-        var right = ct.Right;
-        var up = ct.Up;
-        float focal = height / (2f * MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f));
+        float focal = camera.FocalPixels(height);
 
         for (int i = 0; i < texts.Count; i++)
         {
             var tm = texts[i];
             if (!tm.Enabled || tm.Text.Length == 0 || !tm.IsAlive() || !tm.GameObject.ActiveInHierarchy) continue;
-            var rel = tm.Transform.Position - camPos;
-            float depth = Vector3.Dot(rel, forward);
+            // The camera's own projection, lens shift included, so labels sit on what they name.
+            var at = camera.WorldToScreenPoint(tm.Transform.Position, width, height);
+            float depth = at.Z, sx = at.X, sy = at.Y;
             if (depth < camera.NearClip || depth > camera.FarClip) continue;
-            // Perspective projection by hand, in our world's axes: +x right on screen, y down in pixels.
-            float sx = width * 0.5f + Vector3.Dot(rel, right) / depth * focal;
-            float sy = height * 0.5f - Vector3.Dot(rel, up) / depth * focal;
             float capPixels = tm.CharacterSize * tm.Transform.LossyScale.Y * focal / depth;
             if (capPixels < 2f || capPixels > height * 2f) continue;
             if (sx < -width || sx > 2 * width || sy < -height || sy > 2 * height) continue;

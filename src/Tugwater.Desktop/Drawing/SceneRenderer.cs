@@ -41,10 +41,20 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, MathF.Max(view.FarClip, near + 1f));
 
         Raylib.BeginMode3D(cam);
+        ShiftLens(view, width, height, near, MathF.Max(view.FarClip, near + 1f));
         var ambient = new Vector3(0.52f, 0.54f, 0.6f);
         var light = new Vector3(0.58f, 0.56f, 0.5f);
         shader.SetLight(RaylibSpace.ToRaylib(TowardsLight), light, ambient, Time.Elapsed);
-        var list = view.Batches.Ordered;
+        Submit(view.Batches);
+        DrawThrough(view);
+        Raylib.EndMode3D();
+
+        DrawLabels(view.Labels);
+    }
+
+    void Submit(SceneBatches set)
+    {
+        var list = set.Ordered;
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
@@ -55,9 +65,36 @@ public sealed class SceneRenderer : IDisposable
             DrawCalls++;
             if (b.Translucent) Rlgl.EnableDepthMask();
         }
-        Raylib.EndMode3D();
+    }
 
-        DrawLabels(view.Labels);
+    /// <summary>
+    /// Replaces the centred projection BeginMode3D set with the camera's own lens: the same field of view,
+    /// the view axis moved off the picture's centre by the lens shift.
+    /// </summary>
+    static void ShiftLens(SceneCollector view, int width, int height, float near, float far)
+    {
+        if (view.LensShift == Vector2.Zero || width <= 0 || height <= 0) return;
+        double top = near * Math.Tan(Math.Clamp(view.FieldOfView, 1f, 179f) * 0.5 * Math.PI / 180.0);
+        double right = top * width / height;
+        double dx = 2.0 * view.LensShift.X * right, dy = 2.0 * view.LensShift.Y * top;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Frustum(-right - dx, right - dx, -top - dy, top - dy, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    /// <summary>
+    /// The silhouettes with no depth test, over everything; then their figures once more with it, which wins back
+    /// every pixel where the figure itself is seen, so the silhouette stays only where something hides it.
+    /// </summary>
+    void DrawThrough(SceneCollector view)
+    {
+        if (view.Silhouettes.InstanceCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Submit(view.Silhouettes);
+        Rlgl.EnableDepthTest();
+        Submit(view.SeenThrough);
     }
 
     void DrawLabels(SceneCollector.LabelList labels)

@@ -1,13 +1,46 @@
+using System.Numerics;
+
 namespace Tugwater.Engine;
 
 /// <summary>A camera. Without a target texture it draws to the screen; with one, <see cref="Render"/> draws into it.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 60f;
     public float NearClip = 0.3f;
     public float FarClip = 500f;
     public Color BackgroundColor = new(0.55f, 0.8f, 0.95f);
     public RenderTexture? TargetTexture;
+
+    /// <summary>
+    /// An off-centre lens: where the view axis meets the picture, off the picture's centre by this fraction
+    /// of its width (x, to the right) and height (y, upwards). Zero is an ordinary centred lens.
+    /// </summary>
+    public Vector2 LensShift;
+
+    /// <summary>Pixels per unit of tangent (the focal length in pixels) for a picture <paramref name="height"/> pixels tall.</summary>
+    public float FocalPixels(float height) => height / (2f * MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f));
+
+    /// <summary>Where the view axis meets a picture of that size, in pixels from its top-left corner.</summary>
+    public Vector2 PrincipalPoint(float width, float height) => new(width * (0.5f + LensShift.X), height * (0.5f - LensShift.Y));
+
+    /// <summary>
+    /// A world point on the screen: x and y in pixels from the top-left corner (y down), z its depth in front of
+    /// the camera along the view axis (negative behind it, where x and y mean nothing).
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 world) => WorldToScreenPoint(world, Screen.Width, Screen.Height);
+
+    /// <summary>As <see cref="WorldToScreenPoint(Vector3)"/>, for a picture of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world, float width, float height)
+    {
+        var t = Transform;
+        var rel = world - t.Position;
+        float depth = Vector3.Dot(rel, t.Forward);
+        if (depth <= 1e-6f) return new Vector3(0, 0, depth);
+        float f = FocalPixels(height);
+        var c = PrincipalPoint(width, height);
+        return new Vector3(c.X + Vector3.Dot(rel, t.Right) / depth * f, c.Y - Vector3.Dot(rel, t.Up) / depth * f, depth);
+    }
 
     /// <summary>The first live, active camera of the loaded scenes.</summary>
     public static Camera? Main => Rendering.MainCamera;

@@ -82,6 +82,9 @@ public sealed class SkinnedMeshRenderer : Renderer
             return animator = GameObject.GetComponent<Animator>();
         }
     }
+
+    /// <summary>Where something stands in front of the figure, it shows through as a flat silhouette of this colour; clear: it does not.</summary>
+    public Color SeeThrough = Color.Clear;
 }
 
 /// <summary>Text drawn in the world, facing the camera (gate labels).</summary>

@@ -22,6 +22,7 @@ public partial class Npc
         var lc = Container;
         if (lc.EndedOf(rope)) return;
         var gathering = (allySide ? lc.AllyPointsOf(rope) : lc.EnemyPointsOf(rope))[0];
+        RopeDeliveries.Of(lc)?.Sent(this, rope, allySide);
         float duration = GameRandom.Range(1.5f, 3.5f);
         Transform.TweenPosition(gathering.Transform.Position, duration).OnComplete(() => TurnToRope(rope, allySide));
     }
@@ -40,6 +41,7 @@ public partial class Npc
     private void TakeSlot(int rope, bool allySide)
     {
         var lc = Container;
+        RopeDeliveries.Of(lc)?.Done(this);
         if (lc.EndedOf(rope)) return;
         animator.SetTrigger(AnimationStates.Pull);
         ref bool ready = ref allySide ? ref lc.AllyReadyOf(rope) : ref lc.EnemyReadyOf(rope);
@@ -52,8 +54,7 @@ public partial class Npc
         var pullingPoint = (allySide ? lc.AllyPointsOf(rope) : lc.EnemyPointsOf(rope))[1].Transform;
         Transform.SetParent(pullingPoint, true);
         ref float strength = ref allySide ? ref lc.StrOf(rope) : ref lc.EnemyStrOf(rope);
-        if (GameObject.Name == "FatNpc(Clone)") strength += 2;
-        else if (GameObject.Name == "Giant(Clone)") strength += 4;
+        strength += RopeStrength.Extra(GameObject);
         if (RopeGeometry.AlongX(rope)) pullingPoint.GameObject.GetComponent<Position>()!.FillRopePosition();
         else pullingPoint.GameObject.GetComponent<Position2>()!.FillRopePosition();
     }

@@ -64,6 +64,12 @@ public static class Characters
         go.Tag = Tags.Player;
         var pc = go.AddComponent<PlayerController>();
         pc.targetRot = targetRot;
+        var count = new GameObject("FollowerCount", go.Transform);
+        count.Transform.LocalPosition = new Vector3(0, 3.3f, 0);
+        var label = count.AddComponent<TextMesh>();
+        label.CharacterSize = 0.65f;
+        label.Color = Color.White;
+        go.AddComponent<FollowerCount>().label = label;
         return pc;
     }
 
@@ -98,6 +104,8 @@ public static class Characters
         skin.Style = new FigureStyle(FigureBuild.Leader, accessory).Value;
         skin.StyleColor = accessoryColor;
         skin.SharedMaterial = mat;
+        // A leader is never lost behind the crowd: it shows through whoever stands in front of it.
+        skin.SeeThrough = mat.Color.WithAlpha(0.6f);
         return go;
     }
 }

@@ -39,6 +39,7 @@ public static class GameScene
 
         var levelManager = new GameObject("LevelManager").AddComponent<LevelManager>();
         var cues = levelManager.GameObject.AddComponent<SoundCues>();
+        levelManager.GameObject.AddComponent<WinReward>();
 
         var camObject = new GameObject("Main Camera");
         camObject.Transform.Position = new Vector3(-2, 18, -15);
@@ -47,6 +48,7 @@ public static class GameScene
         camera.FieldOfView = 60;
         camera.BackgroundColor = Palette.Sky;
         camObject.AddComponent<CameraManager>();
+        camObject.AddComponent<CameraLens>();
 
         var volume = new GameObject("PostProcess").AddComponent<PostProcessVolume>();
         volume.Profile.Add<Vignette>().Intensity.Value = 0.22f;

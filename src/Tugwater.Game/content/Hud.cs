@@ -32,63 +32,82 @@ internal static class Hud
     {
         var panelRect = Ui.Stretch("GamePanel", root);
         var panel = panelRect.GameObject.AddComponent<GamePanel>();
+        var layout = panelRect.GameObject.AddComponent<HudLayout>();
+        var pending = panelRect.GameObject.AddComponent<PendingCounts>();
 
-        var timer = Ui.Panel("Timer", panelRect, Ui.Top, new Vector2(0, -105), new Vector2(250, 120), Card, 60);
+        var timer = Ui.Panel("Timer", panelRect, Ui.Top, new Vector2(0, -HudLayout.TopGap - HudLayout.TimerSize.Y / 2), HudLayout.TimerSize, Card, 42);
         ui.timer = timer.GameObject;
-        ui.timerText = Ui.Label("TimerText", timer.Transform, "", 86, White, Ui.Center, new Vector2(0, -2), new Vector2(250, 120));
+        ui.timerText = Ui.Label("TimerText", timer.Transform, "", 64, White, Ui.Center, new Vector2(0, -1), HudLayout.TimerSize);
+        timer.GameObject.AddComponent<TimerBox>().text = ui.timerText;
         timer.GameObject.SetActive(false);
 
+        // Each battle panel is a point at the top of the screen; the layout places its cards round it.
+        var wide = new Vector2(HudLayout.WideCard, HudLayout.CardHeight);
+        var narrow = new Vector2(HudLayout.NarrowCard, HudLayout.CardHeight);
+
         // One rope (level 1).
-        var one = Ui.Panel("BattlePanel", panelRect, Ui.Top, new Vector2(0, -255), new Vector2(820, 120), Card, 60);
-        var (a, e, s) = RopeRow(one.Transform, new Vector2(820, 120), 70);
-        panel.allyText = a; panel.enemyText = e; ui.slider = s; panel.slider = s;
+        var one = Ui.Rect("BattlePanel", panelRect, Ui.Top, Vector2.Zero, Vector2.Zero);
+        var card1 = Ui.Panel("Rope1", one, Ui.Center, Vector2.Zero, wide, Card, 42);
+        (panel.allyText, panel.enemyText, ui.slider) = RopeRow(card1.Transform, wide, 1, pending);
+        panel.slider = ui.slider;
         ui.battlePanel = one.GameObject;
         one.GameObject.SetActive(false);
 
         // Two ropes.
-        var two = Ui.Rect("BattlePanel2", panelRect, Ui.Top, new Vector2(0, -320), new Vector2(900, 250));
-        var rope1 = Ui.Panel("BattlePanel22", two, Ui.Center, new Vector2(0, 62), new Vector2(900, 110), Card, 55);
-        var rope2 = Ui.Panel("BattlePanel21", two, Ui.Center, new Vector2(0, -62), new Vector2(900, 110), Card, 55);
-        (panel.allyText21, panel.enemyText21, ui.slider21) = RopeRow(rope1.Transform, new Vector2(900, 110), 64, "1");
-        (panel.allyText22, panel.enemyText22, ui.slider22) = RopeRow(rope2.Transform, new Vector2(900, 110), 64, "2");
+        var two = Ui.Rect("BattlePanel2", panelRect, Ui.Top, Vector2.Zero, Vector2.Zero);
+        var rope1 = Ui.Panel("BattlePanel22", two, Ui.Center, Vector2.Zero, narrow, Card, 42);
+        var rope2 = Ui.Panel("BattlePanel21", two, Ui.Center, Vector2.Zero, narrow, Card, 42);
+        (panel.allyText21, panel.enemyText21, ui.slider21) = RopeRow(rope1.Transform, narrow, 1, pending);
+        (panel.allyText22, panel.enemyText22, ui.slider22) = RopeRow(rope2.Transform, narrow, 2, pending);
         panel.slider21 = ui.slider21; panel.slider22 = ui.slider22;
         ui.battlePanel2 = two.GameObject;
         ui.battlePanel22 = rope1.GameObject;
         ui.battlePanel21 = rope2.GameObject;
         two.GameObject.SetActive(false);
 
-        // Three or four ropes: the left column holds the first pool's ropes, the right column the second's.
-        var four = Ui.Rect("BattlePanel3", panelRect, Ui.Top, new Vector2(0, -320), new Vector2(1050, 250));
-        var size = new Vector2(515, 110);
-        var lg = Ui.Panel("BattlePanelLG", four, Ui.Center, new Vector2(-265, 62), size, Card, 55);
-        var lb = Ui.Panel("BattlePanelLB", four, Ui.Center, new Vector2(-265, -62), size, Card, 55);
-        var rg = Ui.Panel("BattlePanelRG", four, Ui.Center, new Vector2(265, 62), size, Card, 55);
-        var rb = Ui.Panel("BattlePanelRB", four, Ui.Center, new Vector2(265, -62), size, Card, 55);
+        // Three or four ropes: the first pool's ropes, then the second's.
+        var four = Ui.Rect("BattlePanel3", panelRect, Ui.Top, Vector2.Zero, Vector2.Zero);
+        var lg = Ui.Panel("BattlePanelLG", four, Ui.Center, Vector2.Zero, narrow, Card, 42);
+        var lb = Ui.Panel("BattlePanelLB", four, Ui.Center, Vector2.Zero, narrow, Card, 42);
+        var rg = Ui.Panel("BattlePanelRG", four, Ui.Center, Vector2.Zero, narrow, Card, 42);
+        var rb = Ui.Panel("BattlePanelRB", four, Ui.Center, Vector2.Zero, narrow, Card, 42);
         panel.allyTextLast = new Text[4];
         panel.enemyTextLast = new Text[4];
-        (panel.allyTextLast[0], panel.enemyTextLast[0], ui.sliderLG) = RopeRow(lg.Transform, size, 56, "1");
-        (panel.allyTextLast[1], panel.enemyTextLast[1], ui.sliderLB) = RopeRow(lb.Transform, size, 56, "2");
-        (panel.allyTextLast[2], panel.enemyTextLast[2], ui.sliderRG) = RopeRow(rg.Transform, size, 56, "3");
-        (panel.allyTextLast[3], panel.enemyTextLast[3], ui.sliderRB) = RopeRow(rb.Transform, size, 56, "4");
+        (panel.allyTextLast[0], panel.enemyTextLast[0], ui.sliderLG) = RopeRow(lg.Transform, narrow, 1, pending);
+        (panel.allyTextLast[1], panel.enemyTextLast[1], ui.sliderLB) = RopeRow(lb.Transform, narrow, 2, pending);
+        (panel.allyTextLast[2], panel.enemyTextLast[2], ui.sliderRG) = RopeRow(rg.Transform, narrow, 3, pending);
+        (panel.allyTextLast[3], panel.enemyTextLast[3], ui.sliderRB) = RopeRow(rb.Transform, narrow, 4, pending);
         ui.battlePanel3 = four.GameObject;
         ui.battlePanelLG = lg.GameObject; ui.battlePanelLB = lb.GameObject;
         ui.battlePanelRG = rg.GameObject; ui.battlePanelRB = rb.GameObject;
         four.GameObject.SetActive(false);
+
+        layout.timer = timer.RectTransform;
+        layout.panels = [one.GameObject, two.GameObject, four.GameObject];
+        layout.cards = [[card1.RectTransform], [rope1.RectTransform, rope2.RectTransform], [lg.RectTransform, lb.RectTransform, rg.RectTransform, rb.RectTransform]];
+        layout.ropes = [[1], [1, 2], [1, 2, 3, 4]];
+        layout.Begin();
         return panel;
     }
 
-    /// <summary>One rope's row: the player's pull, the gauge, the enemy's pull.</summary>
-    static (Text ally, Text enemy, Slider gauge) RopeRow(Transform card, Vector2 size, float font, string? number = null)
+    /// <summary>
+    /// One rope's card: the player's pull and what is on its way to it, the gauge with the rope's number on its
+    /// handle, what is on its way to the enemy and the enemy's pull.
+    /// </summary>
+    static (Text ally, Text enemy, Slider gauge) RopeRow(Transform card, Vector2 size, int rope, PendingCounts pending)
     {
-        float side = Math.Min(150, size.X * 0.22f);
-        var ally = Ui.Label("AllyPull", card, "0", font, Palette.Ally, new Vector2(0, 0.5f), new Vector2(side / 2 + 18, 0), new Vector2(side, size.Y), outline: 5);
-        ally.OutlineColor = Color.White;
-        var enemy = Ui.Label("EnemyPull", card, "0", font, Palette.Enemy, new Vector2(1, 0.5f), new Vector2(-side / 2 - 18, 0), new Vector2(side, size.Y), outline: 5);
-        enemy.OutlineColor = Color.White;
-        float gaugeWidth = size.X - 2 * side - 70;
-        var gauge = Ui.Gauge("Gauge", card, Ui.Center, Vector2.Zero, new Vector2(gaugeWidth, size.Y * 0.28f));
-        if (number is not null)
-            Ui.Label("Rope", card, number, font * 0.45f, new Color(1, 1, 1, 0.8f), Ui.Top, new Vector2(0, -size.Y * 0.16f), new Vector2(80, 40), outline: 0);
+        const float font = 54, side = 96, extra = 62, inset = 10;
+        var ally = Ui.Label("AllyPull", card, "0", font, Palette.AllyLight, new Vector2(0, 0.5f), new Vector2(inset + side / 2, 0), new Vector2(side, size.Y), outline: 5);
+        ally.OutlineColor = Palette.AllyDark;
+        var enemy = Ui.Label("EnemyPull", card, "0", font, Palette.Enemy, new Vector2(1, 0.5f), new Vector2(-inset - side / 2, 0), new Vector2(side, size.Y), outline: 5);
+        enemy.OutlineColor = Palette.EnemyDark;
+        var allyOnWay = Ui.Label("AllyOnTheWay", card, "", 34, Color.White, new Vector2(0, 0.5f), new Vector2(inset + side + extra / 2, 0), new Vector2(extra, size.Y), TextAnchor.MiddleLeft, 3);
+        allyOnWay.OutlineColor = Palette.AllyDark;
+        var enemyOnWay = Ui.Label("EnemyOnTheWay", card, "", 34, Color.White, new Vector2(1, 0.5f), new Vector2(-inset - side - extra / 2, 0), new Vector2(extra, size.Y), TextAnchor.MiddleRight, 3);
+        enemyOnWay.OutlineColor = Palette.EnemyDark;
+        pending.Add(rope, allyOnWay, enemyOnWay);
+        float gaugeWidth = size.X - 2 * (inset + side + extra) - 24;
+        var gauge = Ui.Gauge("Gauge", card, Ui.Center, Vector2.Zero, new Vector2(gaugeWidth, 30), rope, font);
         return (ally, enemy, gauge);
     }
 
@@ -118,11 +137,12 @@ internal static class Hud
         var holder = Ui.Stretch("Settings", parent);
         var settings = holder.GameObject.AddComponent<SettingsPanel>();
         var size = new Vector2(130, 130);
-        // The two option buttons first, so they fold away behind the settings button.
-        var sound = Ui.Panel("SoundButton", holder, Ui.TopLeft, new Vector2(110, -270), size, Card, 65, catchesPresses: true);
+        // The two option buttons first, so they fold away behind the settings button. They unfold in a row to
+        // its right, over the sky, where they cover none of the start screen's words.
+        var sound = Ui.Panel("SoundButton", holder, Ui.TopLeft, new Vector2(260, -110), size, Card, 65, catchesPresses: true);
         sound.GameObject.AddComponent<Button>().OnClick.AddListener(settings.OnPressSoundButton);
         settings.soundImg = Ui.Icon("Icon", sound.Transform, Sprites.SoundOn, Ui.Center, Vector2.Zero, new Vector2(86, 86));
-        var vibration = Ui.Panel("VibrationButton", holder, Ui.TopLeft, new Vector2(110, -430), size, Card, 65, catchesPresses: true);
+        var vibration = Ui.Panel("VibrationButton", holder, Ui.TopLeft, new Vector2(410, -110), size, Card, 65, catchesPresses: true);
         vibration.GameObject.AddComponent<Button>().OnClick.AddListener(settings.OnPressVibrationButton);
         settings.vibrationImg = Ui.Icon("Icon", vibration.Transform, Sprites.VibrationOn, Ui.Center, Vector2.Zero, new Vector2(86, 86));
         var gear = Ui.Panel("SettingsButton", holder, Ui.TopLeft, new Vector2(110, -110), size, Card, 65, catchesPresses: true);
@@ -144,8 +164,25 @@ internal static class Hud
         dim.Color = new Color(0.05f, 0.08f, 0.15f, 0.45f);
         dim.RaycastTarget = true; // the end screen holds the play area still
         panel.success = Container(rect, "Success", "LEVEL COMPLETE!", Palette.Gold, "NEXT LEVEL", Palette.Ally, panel);
+        BuildReward(panel.success.self);
         panel.fail = Container(rect, "Fail", "LEVEL FAILED", Palette.Enemy, "TRY AGAIN", Palette.EnemyDark, panel);
         return panel;
+    }
+
+    /// <summary>What the win earned: "+N" over a coin counter that counts up to the new money.</summary>
+    static void BuildReward(RectTransform success)
+    {
+        var group = Ui.Rect("Reward", success, Ui.Center, new Vector2(0, 40), new Vector2(560, 320));
+        var plus = Ui.Label("Earned", group, "", 120, Palette.Gold, Ui.Center, new Vector2(0, 80), new Vector2(560, 150), outline: 8);
+        plus.OutlineColor = new Color(0.1f, 0.1f, 0.2f, 0.85f);
+        var money = Ui.Panel("Money", group, Ui.Center, new Vector2(0, -80), new Vector2(380, 120), Card, 60);
+        Ui.Icon("Coin", money.Transform, Sprites.Coin, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(90, 90));
+        var counter = Ui.Label("MoneyText", money.Transform, "0", 72, Palette.Gold, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(230, 120), TextAnchor.MiddleRight, 4);
+        var view = success.GameObject.AddComponent<RewardView>();
+        view.plus = plus;
+        view.counter = counter;
+        view.group = group;
+        group.GameObject.SetActive(false);
     }
 
     static EndPanelContainer Container(Transform parent, string name, string headline, Color headlineColor, string button, Color buttonColor, EndPanel panel)
@@ -162,12 +199,17 @@ internal static class Hud
     {
         var rect = Ui.Stretch("TutorialPanel", root);
         var panel = rect.GameObject.AddComponent<TutorialPanel>();
-        // The tutorial places its text 750 above this anchor: a quarter of the way up, that is just under the gauges.
-        var text = Ui.Label("Instruction", rect, "", 76, White, new Vector2(0.5f, 0.25f), new Vector2(0, 750), new Vector2(1040, 140), outline: 7);
+        // The tutorial places its text 750 above this spot, which keeps it clear of the gates' labels.
+        var spot = Ui.Rect("HintSpot", rect, Ui.Bottom, new Vector2(0, HintPlacement.Places[0] - HintPlacement.TextAbove), Vector2.Zero);
+        var text = Ui.Label("Instruction", spot, "", 76, White, Ui.Center, new Vector2(0, HintPlacement.TextAbove), new Vector2(1040, 140), outline: 7);
         text.OutlineColor = new Color(0.05f, 0.1f, 0.25f, 0.9f);
         var hand = Ui.Icon("Hand", rect, Sprites.Hand, Ui.Center, Vector2.Zero, new Vector2(220, 220));
         panel.instruction = text;
         panel.hand = hand;
+        var placement = rect.GameObject.AddComponent<HintPlacement>();
+        placement.spot = spot;
+        placement.text = text.RectTransform;
+        placement.instruction = text;
 
         var tutor = new GameObject("Tutorial").AddComponent<Tutorial>();
         tutor.textRect = text.RectTransform;

@@ -20,6 +20,7 @@ public static class SceneryProps
     {
         var go = GameObject.CreateTemplate("Palm");
         go.AddComponent<Palm>();
+        go.AddComponent<SceneryFade>();
         MeshParts.Add(go.Transform, "Trunk", PrimitiveShape.Cylinder, new Vector3(0, 1.3f, 0), new Vector3(0.3f, 2.6f, 0.3f), Palette.TrunkMat);
         for (int i = 0; i < 5; i++)
         {
@@ -33,6 +34,7 @@ public static class SceneryProps
     static GameObject Simple(string name, PrimitiveShape shape, Vector3 at, Vector3 size, Material mat)
     {
         var go = GameObject.CreateTemplate(name);
+        go.AddComponent<SceneryFade>();
         MeshParts.Add(go.Transform, name, shape, at, size, mat);
         return go;
     }

@@ -69,14 +69,27 @@ internal static class Ui
         return b;
     }
 
-    /// <summary>A gauge: a track in the enemy's colour filled from the left in the player's, with a round handle.</summary>
-    public static Slider Gauge(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    /// <summary>
+    /// A gauge: a track in the enemy's colour filled from the left in the player's, with a round handle that
+    /// carries the rope's number, white on a dark disc, at <paramref name="numberSize"/>.
+    /// </summary>
+    public static Slider Gauge(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, int number, float numberSize)
     {
         var track = Panel(name, parent, anchor, position, size, Palette.Enemy, size.Y / 2);
+        // The enemy's half is striped as well as orange, so the halves differ without colour; the fill covers the stripes.
+        int tiles = Math.Max(1, (int)MathF.Round(size.X / size.Y));
+        float tile = size.X / tiles;
+        for (int i = 0; i < tiles; i++)
+            Icon("Stripes", track.Transform, Sprites.Stripes, new Vector2(0, 0.5f), new Vector2(tile * (i + 0.5f), 0), new Vector2(tile, size.Y), Palette.EnemyDark.WithAlpha(0.55f));
         var fillArea = Stretch("Fill Area", track.Transform);
         var fill = Panel("Fill", fillArea, Center, Vector2.Zero, Vector2.Zero, Palette.Ally, size.Y / 2);
         var handleArea = Stretch("Handle Area", track.Transform);
-        var handle = Icon("Handle", handleArea, Sprites.Circle, Center, Vector2.Zero, new Vector2(size.Y * 1.6f, size.Y * 1.6f));
+        // The slider stretches the handle over the track's height: its size is what it adds to that.
+        float d = numberSize * 1.25f;
+        var handle = Icon("Handle", handleArea, Sprites.Circle, Center, Vector2.Zero, new Vector2(d, d - size.Y), Palette.HudNumber);
+        Icon("Ring", handle.Transform, Sprites.Ring, Center, Vector2.Zero, new Vector2(d * 1.16f, d * 1.16f));
+        Label("Number", handle.Transform, number.ToString(System.Globalization.CultureInfo.InvariantCulture), numberSize, Color.White,
+              Center, new Vector2(0, -1), new Vector2(d, d), outline: 0);
         var slider = track.GameObject.AddComponent<Slider>();
         // The gauge shows the enemy end of a rope: it slides towards the enemy when the enemy pulls harder,
         // so more blue means the rope is coming the player's way.

@@ -167,6 +167,7 @@ public partial class Npc : Behaviour
     {
         if (!GameObject.CompareTag(Tags.EnemyNpc) || Transform.Parent is not null) return;
         Tweens.Kill(Transform);
+        RopeDeliveries.Of(LevelManager.instance!.levelContainer)?.Done(this); // its walk stops here
         animator = GetComponent<Animator>()!;
         animator.SetTrigger(AnimationStates.Sad);
         isDone = true;

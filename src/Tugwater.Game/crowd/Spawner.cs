@@ -49,7 +49,7 @@ public abstract class SpawnerBase : Behaviour
             else Drop(k >= 14 ? "FatNpc" : "Npc", yaw, npcList);
 
             int g = GameRandom.Range(0, 100);
-            if (g >= 90)
+            if (g >= 90 && GateSpacing.Free(Transform.Position))
             {
                 var gate = Instantiate(Resources.Load<GameObject>("Mult")!, Transform.Position + new Vector3(0, 0.08f, 0), Quaternion.Identity);
                 Destroy(gate, 10);

@@ -20,7 +20,10 @@ public class CamFollower : Behaviour
         z = p.Z / 1.2f;
         Transform.Position = new Vector3(x, 0, z);
         var cam = CameraManager.instance!;
-        cam.offset.Y = MathF.Abs(x) * 0.5f + (third ? 24 : 18);
-        cam.offset.Z = -MathF.Abs(x) * 0.5f + (third ? -20 : -15);
+        (cam.offset.Y, cam.offset.Z) = Offsets(x, third);
     }
+
+    /// <summary>The camera's height and distance offsets for a scaled leader x (the leader's x / 1.2).</summary>
+    public static (float height, float distance) Offsets(float x, bool third) =>
+        (MathF.Abs(x) * 0.5f + (third ? 24 : 18), -MathF.Abs(x) * 0.5f + (third ? -20 : -15));
 }

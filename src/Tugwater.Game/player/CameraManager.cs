@@ -21,12 +21,15 @@ public class CameraManager : Behaviour
         cam = GetComponent<Camera>()!;
     }
 
+    /// <summary>Where the camera glides to for a target at <paramref name="t"/> with that up axis and those offsets.</summary>
+    public static Vector3 DesiredPosition(Vector3 t, Vector3 up, Vector3 offset) =>
+        new Vector3(t.X - 2, t.Y, t.Z) + new Vector3(-offset.X, 0, 0) + new Vector3(0, 0, offset.Z) + up * offset.Y;
+
     protected override void LateUpdate()
     {
         float dt = Time.DeltaTime;
         var t = target.Position;
-        var desired = new Vector3(t.X - 2, t.Y, t.Z) + new Vector3(-offset.X, 0, 0) + new Vector3(0, 0, offset.Z)
-                      + target.Up * offset.Y;
+        var desired = DesiredPosition(t, target.Up, offset);
         float k = Math.Clamp(dt * speed, 0f, 1f);
         var tr = Transform;
         tr.Position = Vector3.Lerp(tr.Position, desired, k);

@@ -24,6 +24,12 @@ public static class NumberText
         return value.ToString(CultureInfo.CurrentCulture);
     }
 
+    static readonly string?[] plus = new string?[CacheSize];
+
+    /// <summary>"+N" for a positive count, nothing for 0 or less; cached like the plain numbers.</summary>
+    public static string Plus(int value) =>
+        value <= 0 ? "" : value < CacheSize ? plus[value] ??= "+" + Of(value) : "+" + Of(value);
+
     public static string Of(int value) =>
         value >= 0 && value < CacheSize ? Of((float)value) : value.ToString(CultureInfo.CurrentCulture);
 }

@@ -3,19 +3,23 @@ using Tugwater.Engine;
 namespace Tugwater.Game;
 
 /// <summary>
-/// The game's colours and shared materials. Blue against orange stays distinct for colour-blind players;
-/// the enemy also wears a headband, so colour is never the only cue.
+/// The game's colours and shared materials. The two teams differ in more than hue: the player's side is a deep
+/// blue and the enemy's a bright orange, far apart in lightness, and each stays clear of the grass and the sand
+/// in lightness too, also as a red-green colour-blind eye sees them; the enemy also wears a headband and its
+/// half of a gauge is striped, so colour is never the only cue.
 /// </summary>
 public static class Palette
 {
-    public static readonly Color Ally = Color.Hex("#2F7DF6");
-    public static readonly Color AllyDark = Color.Hex("#1B4FA8");
-    public static readonly Color Enemy = Color.Hex("#FF8A1F");
+    public static readonly Color Ally = Color.Hex("#1A3DB5");
+    public static readonly Color AllyDark = Color.Hex("#0E2470");
+    /// <summary>The player's numbers on the HUD's dark cards.</summary>
+    public static readonly Color AllyLight = Color.Hex("#7FA8FF");
+    public static readonly Color Enemy = Color.Hex("#FF9418");
     public static readonly Color EnemyDark = Color.Hex("#B85400");
     public static readonly Color Neutral = Color.Hex("#EDEFF2");
-    public static readonly Color Grass = Color.Hex("#7CCB5B");
-    public static readonly Color GrassDark = Color.Hex("#5FAE45");
-    public static readonly Color Sand = Color.Hex("#F2D59B");
+    public static readonly Color Grass = Color.Hex("#3F8229");
+    public static readonly Color GrassDark = Color.Hex("#326B20");
+    public static readonly Color Sand = Color.Hex("#FCEFD2");
     public static readonly Color Water = Color.Hex("#3FB8E8");
     public static readonly Color Stone = Color.Hex("#CFC7B8");
     public static readonly Color Rope = Color.Hex("#C99A5B");
@@ -25,6 +29,8 @@ public static class Palette
     public static readonly Color Trunk = Color.Hex("#A06A3B");
     public static readonly Color Sky = Color.Hex("#9ED8F5");
     public static readonly Color HudDark = new(0.08f, 0.12f, 0.2f, 0.55f);
+    /// <summary>The disc under a gauge's rope number.</summary>
+    public static readonly Color HudNumber = Color.Hex("#14203A");
 
     public static readonly Material NeutralMat = new("Neutral", Neutral);
     public static readonly Material AllyMat = new("Ally", Ally);
@@ -32,7 +38,7 @@ public static class Palette
     public static readonly Material GroundMat = new("Ground", Grass);
     public static readonly Material GroundDarkMat = new("GroundDark", GrassDark);
     public static readonly Material SandMat = new("Sand", Sand);
-    public static readonly Material SandDarkMat = new("SandDark", Color.Hex("#D9B877"));
+    public static readonly Material SandDarkMat = new("SandDark", Color.Hex("#E6D2A6"));
     public static readonly Material WaterMat = new("Water", Water) { Shading = Shading.Rippled };
     public static readonly Material SeaMat = new("Sea", Color.Hex("#2E9BD6")) { Shading = Shading.Rippled };
     public static readonly Material FoamMat = new("Foam", Color.Hex("#DDF5FF"));
@@ -46,6 +52,9 @@ public static class Palette
     public static readonly Material TrunkMat = new("Trunk", Trunk);
     public static readonly Material GoldMat = new("Gold", Gold);
     public static readonly Material WhiteMat = new("White", Color.White);
+
+    /// <summary>The floor's colour of a level's ground ("grass" or "sand").</summary>
+    public static Color GroundOf(string ground) => ground == "sand" ? Sand : Grass;
 
     static Material Headband(Material m, Color c)
     {

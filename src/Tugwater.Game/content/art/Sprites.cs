@@ -9,7 +9,7 @@ namespace Tugwater.Game;
 /// </summary>
 public static partial class Sprites
 {
-    static Sprite? coin, hand, gear, soundOn, soundOff, vibrationOn, vibrationOff, circle, flag, crown, ring;
+    static Sprite? coin, hand, gear, soundOn, soundOff, vibrationOn, vibrationOff, circle, flag, crown, ring, stripes;
 
     public static Sprite Coin => coin ??= MakeCoin();
     /// <summary>A pointing hand for the swipe tutorial, 160x160; the fingertip is near the top centre.</summary>
@@ -25,6 +25,15 @@ public static partial class Sprites
     public static Sprite Crown => crown ??= Icon("Crown", 128, CrownShape());
     /// <summary>A plain white ring for station markers.</summary>
     public static Sprite Ring => ring ??= Plain("Ring", 128, Sdf.Ring(Sdf.Circle(new(0.5f, 0.5f), 0.43f), 0.05f));
+
+    /// <summary>Two white diagonal bands on a clear square that meet their neighbours edge to edge: a tile of stripes.</summary>
+    public static Sprite Stripes => stripes ??= Plain("Stripes", 64, p =>
+    {
+        // Bands along x + y = const, a half tile apart, so tiles side by side continue them.
+        float u = (p.X + p.Y) * 2f;
+        float f = u - MathF.Floor(u);
+        return MathF.Abs(f - 0.5f) / 2f - 0.125f;
+    });
 
     static readonly Color Outline = new(0.07f, 0.1f, 0.2f, 0.6f);
     const float OutlineWidth = 0.036f;
@@ -90,7 +99,7 @@ public static partial class Sprites
         // A blue cuff ties the hand to the player's side.
         var cuff = Sdf.Rotate(Sdf.Box(new(0.54f, 0.875f), new(0.14f, 0.045f), 0.03f), new(0.5f, 0.5f), -12f);
         c.Fill(Sdf.Grow(cuff, 0.02f), Outline, softPx: 1f);
-        c.Fill(cuff, Color.Hex("#2F7DF6"));
+        c.Fill(cuff, Palette.Ally);
         return c.ToSprite("Hand");
     }
 

@@ -11,6 +11,7 @@ public static class LevelBuilder
         var root = GameObject.CreateTemplate(name);
         var t = root.Transform;
         var lc = root.AddComponent<LevelContainer>();
+        root.AddComponent<RopeDeliveries>();
 
         BuildGround(l, t);
         var nav = new GameObject("NavArea", t).AddComponent<NavArea>();
@@ -35,6 +36,9 @@ public static class LevelBuilder
         for (int i = 0; i < l.Pools.Count; i++) pools.Add(BuildPool(l.Pools[i], t, i + 1));
         lc.pool = pools[0];
         lc.pool2 = pools.Count > 1 ? pools[1] : null;
+        var rims = root.AddComponent<PoolRims>();
+        rims.leaders = [lc.player.Transform, lc.enemy.Transform];
+        rims.pools = [.. pools];
 
         var cam = new GameObject("CamFollower", t);
         var follower = cam.AddComponent<CamFollower>();
@@ -186,6 +190,8 @@ public static class LevelBuilder
         var pad = MeshParts.Add(st.Transform, "Pad", PrimitiveShape.Cylinder, new Vector3(0, 0.03f, 0),
                                  new Vector3(2 * LevelRules.StationRadius, 0.04f, 2 * LevelRules.StationRadius),
                                  s.PlayerSide ? Palette.AllyPadMat : Palette.EnemyPadMat, shadow: false);
+        // The rope's number on the pad, so a station says which gauge it feeds.
+        GroundNumbers.Paint(st.Transform, s.Rope, 1.7f);
         lc.StationOf(s.Rope, s.PlayerSide) = st;
     }
 }

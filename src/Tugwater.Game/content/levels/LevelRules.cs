@@ -22,6 +22,12 @@ public static class LevelRules
     public const int MaxGates = 20;
     public const int MaxScenery = 200;
     public const float MaxYaw = 360f;
+    /// <summary>How far a station keeps from every other rope and its pullers, so the crowd round it stands clear.</summary>
+    public const float StationClearance = 4f;
+    /// <summary>How far a station's walk to its rope keeps from every other rope and its pullers.</summary>
+    public const float WalkClearance = 2f;
+    /// <summary>How far the pullers' wedge reaches beyond a pulling point, along the rope.</summary>
+    public const float PullerReach = 2f;
 
     public static void Check(LevelLayout l)
     {
@@ -121,6 +127,22 @@ public static class LevelRules
             foreach (bool player in new[] { true, false })
                 if (!l.Stations.Any(s => s.Rope == r.Number && s.PlayerSide == player))
                     throw Fail("stations", $"rope {r.Number} has no {(player ? "player" : "enemy")} station");
+        // Each station is its own rope's: its crowd gathers round it and walks to its rope without meeting another.
+        for (int i = 0; i < l.Stations.Count; i++)
+        {
+            var s = l.Stations[i];
+            var own = l.Rope(s.Rope)!;
+            var points = s.PlayerSide ? own.AllyPoints : own.EnemyPoints;
+            foreach (var other in l.Ropes)
+            {
+                if (other.Number == own.Number) continue;
+                var (a, b) = Lane(other);
+                if (SegmentDistance(s.At.Flat, s.At.Flat, a, b) < StationClearance)
+                    throw Fail($"stations[{i}].at", $"the station stands within {StationClearance} of rope {other.Number} and its pullers: its crowd would gather on another rope");
+                if (SegmentDistance(s.At.Flat, points[0].Flat, a, b) < WalkClearance || SegmentDistance(points[0].Flat, points[1].Flat, a, b) < WalkClearance)
+                    throw Fail($"stations[{i}].at", $"the walk from the station to rope {s.Rope} passes within {WalkClearance} of rope {other.Number} and its pullers");
+            }
+        }
 
         InArena(l.Player, "leaders.player");
         InArena(l.Enemy, "leaders.enemy");
@@ -143,6 +165,12 @@ public static class LevelRules
             var (lo, hi) = s.Kind == "Spawner" ? (new Spot(-2, -15), new Spot(5, 15)) : (new Spot(-4, -5), new Spot(5, 5));
             foreach (var corner in new[] { s.At + lo, s.At + hi, s.At + new Spot(lo.X, hi.Z), s.At + new Spot(hi.X, lo.Z) })
                 if (!Inside(corner)) throw Fail($"spawners[{i}].at", $"the {s.Kind}'s drop area reaches {corner}, outside the arena");
+            // A member dropped in the water could never be reached.
+            var areaCentre = new Vector2(s.At.X + (lo.X + hi.X) / 2, s.At.Z + (lo.Z + hi.Z) / 2);
+            var areaHalf = new Vector2((hi.X - lo.X) / 2, (hi.Z - lo.Z) / 2);
+            foreach (var p in l.Pools)
+                if (MathF.Abs(p.At.X - areaCentre.X) < p.Size.X / 2 + areaHalf.X + 0.5f && MathF.Abs(p.At.Z - areaCentre.Y) < p.Size.Z / 2 + areaHalf.Y + 0.5f)
+                    throw Fail($"spawners[{i}].at", $"the {s.Kind}'s drop area reaches into the water of the pool at {p.At}");
         }
         for (int i = 0; i < l.Gates.Count; i++)
         {
@@ -157,5 +185,28 @@ public static class LevelRules
             CheckYaw(s.Yaw, $"scenery[{i}].yaw");
         }
         if (l.Ground is not ("grass" or "sand")) throw Fail("arena.ground", $"must be \"grass\" or \"sand\", not \"{l.Ground}\"");
+    }
+
+    /// <summary>A rope with its pullers on the ground: from beyond the ally pullers to beyond the enemy's.</summary>
+    static (Vector2 from, Vector2 to) Lane(RopeLayout r)
+    {
+        float yaw = RopeGeometry.AxisYaw(r.Number) * Rotations.Deg2Rad;
+        var along = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
+        return (r.AllyPoints[1].Flat - along * PullerReach, r.EnemyPoints[1].Flat + along * PullerReach);
+    }
+
+    /// <summary>The shortest distance between segments pq and ab on the ground.</summary>
+    static float SegmentDistance(Vector2 p, Vector2 q, Vector2 a, Vector2 b)
+    {
+        static float Cross(Vector2 o, Vector2 u, Vector2 v) => (u.X - o.X) * (v.Y - o.Y) - (u.Y - o.Y) * (v.X - o.X);
+        if (Cross(a, b, p) * Cross(a, b, q) < 0 && Cross(p, q, a) * Cross(p, q, b) < 0) return 0;
+        return MathF.Min(MathF.Min(ToSegment(p, a, b), ToSegment(q, a, b)), MathF.Min(ToSegment(a, p, q), ToSegment(b, p, q)));
+    }
+
+    static float ToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() < 1e-9f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector2.Distance(p, a + ab * t);
     }
 }
