@@ -99,15 +99,17 @@ public class WindowSmokeTests
             if (!p.HasExited) p.Kill(entireProcessTree: true);
         }
 
-        // The share of PLAY's middle that is its blue.
+        // The share of PLAY's middle that is its blue (the player's colour).
         static double BlueShare((int Width, int Height, byte[] Pixels) shot)
         {
+            var ally = Tugwater.Game.Palette.Ally;
+            int r = (int)(ally.R * 255), g = (int)(ally.G * 255), b = (int)(ally.B * 255);
             int blue = 0, all = 0;
             for (int y = 760; y < 800; y++)
                 for (int x = 180; x < 360; x++, all++)
                 {
                     int i = (y * shot.Width + x) * 4;
-                    if (Math.Abs(shot.Pixels[i] - 47) < 30 && Math.Abs(shot.Pixels[i + 1] - 125) < 30 && Math.Abs(shot.Pixels[i + 2] - 246) < 30) blue++;
+                    if (Math.Abs(shot.Pixels[i] - r) < 30 && Math.Abs(shot.Pixels[i + 1] - g) < 30 && Math.Abs(shot.Pixels[i + 2] - b) < 30) blue++;
                 }
             return (double)blue / all;
         }
