@@ -102,21 +102,29 @@ public static class DesktopHost
         // raylib's own F12 capture writes into the working folder as it was when the window opened: give it a
         // private one, emptied at the end, so nothing ever lands where the player started the game.
         var captureFolder = Directory.CreateTempSubdirectory("tugwater-");
+        try { return OpenAndRun(captureFolder.FullName, world, options, registerScenes, tape); }
+        finally
+        {
+            try { captureFolder.Delete(recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    static int OpenAndRun(string captureFolder, EngineWorld world, DesktopOptions options, Action? registerScenes, RunTape? tape)
+    {
         var workingFolder = Directory.GetCurrentDirectory();
-        Directory.SetCurrentDirectory(captureFolder.FullName);
+        Directory.SetCurrentDirectory(captureFolder);
         var size = options.Window ?? new WindowSize(DefaultWidth, DefaultHeight);
         try { Raylib.InitWindow(size.Width, size.Height, "Tugwater"); }
         finally { Directory.SetCurrentDirectory(workingFolder); }
         if (!Raylib.IsWindowReady())
         {
-            DeleteQuietly(captureFolder);
             Console.Error.WriteLine("tugwater: cannot open a window (is there a display? --headless runs without one)");
             return 2;
         }
         if (options.Window is { } asked && ScreenTooSmall(asked) is { } screen)
         {
             Raylib.CloseWindow();
-            DeleteQuietly(captureFolder);
             Console.Error.WriteLine($"tugwater: --window {asked.Width}x{asked.Height} is larger than the screen ({screen.Width}x{screen.Height})");
             return 2;
         }
@@ -124,7 +132,6 @@ public static class DesktopHost
         if (Rlgl.GetVersion() is not (GlVersion.OpenGl33 or GlVersion.OpenGl43))
         {
             Raylib.CloseWindow();
-            DeleteQuietly(captureFolder);
             Console.Error.WriteLine("tugwater: OpenGL 3.3 or newer is needed");
             return 1;
         }
@@ -142,14 +149,7 @@ public static class DesktopHost
         {
             window.Dispose();
             Raylib.CloseWindow();
-            DeleteQuietly(captureFolder);
         }
-    }
-
-    static void DeleteQuietly(DirectoryInfo folder)
-    {
-        try { folder.Delete(recursive: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The screen's size when the asked window does not fit on it; null when it fits or the size is unknown.</summary>

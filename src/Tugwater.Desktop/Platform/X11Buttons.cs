@@ -11,7 +11,7 @@ namespace Tugwater.Desktop.Platform;
 /// </summary>
 internal sealed unsafe class X11Buttons : IDisposable
 {
-    const string LibX11 = "libX11.so.6", LibXi = "libXi.so.6";
+    const string LibX11 = X11Session.LibX11, LibXi = "libXi.so.6";
     const int GenericEvent = 35, XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XIAllMasterDevices = 1;
 
     readonly IntPtr display;
@@ -28,7 +28,7 @@ internal sealed unsafe class X11Buttons : IDisposable
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
+            var display = X11Session.XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return null;
             // 2.1 and later deliver raw events during grabs too: without that a button's release, which
             // always falls inside the press's implicit grab, would never come.
@@ -36,7 +36,7 @@ internal sealed unsafe class X11Buttons : IDisposable
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0 ||
                 major < 2 || (major == 2 && minor < 1))
             {
-                XCloseDisplay(display);
+                X11Session.XCloseDisplay(display);
                 return null;
             }
             byte* bits = stackalloc byte[4];
@@ -69,7 +69,7 @@ internal sealed unsafe class X11Buttons : IDisposable
         }
     }
 
-    public void Dispose() => XCloseDisplay(display);
+    public void Dispose() => X11Session.XCloseDisplay(display);
 
     [StructLayout(LayoutKind.Sequential)]
     struct XIEventMask { public int DeviceId; public int MaskLength; public byte* Mask; }
@@ -80,8 +80,6 @@ internal sealed unsafe class X11Buttons : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     struct XIRawEvent { public int Type; public nuint Serial; public int SendEvent; public IntPtr Display; public int Extension; public int EvType; public nuint Time; public int DeviceId; public int SourceId; public int Detail; public int Flags; }
 
-    [DllImport(LibX11)] static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport(LibX11)] static extern int XCloseDisplay(IntPtr display);
     [DllImport(LibX11)] static extern IntPtr XDefaultRootWindow(IntPtr display);
     [DllImport(LibX11)] static extern int XPending(IntPtr display);
     [DllImport(LibX11)] static extern int XNextEvent(IntPtr display, void* ev);

@@ -10,7 +10,7 @@ namespace Tugwater.Desktop.Platform;
 /// </summary>
 internal static unsafe class X11Session
 {
-    const string LibX11 = "libX11.so.6";
+    internal const string LibX11 = "libX11.so.6";
     static volatile bool windowLost;
 
     /// <summary>Why no window can open here, or null when one can (or when the platform is not X11's).</summary>
@@ -49,7 +49,7 @@ internal static unsafe class X11Session
         return 0;
     }
 
-    [DllImport(LibX11)] static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport(LibX11)] static extern int XCloseDisplay(IntPtr display);
+    [DllImport(LibX11)] internal static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(LibX11)] internal static extern int XCloseDisplay(IntPtr display);
     [DllImport(LibX11)] static extern IntPtr XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
 }

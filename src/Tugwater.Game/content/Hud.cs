@@ -160,9 +160,7 @@ internal static class Hud
     {
         var rect = Ui.Stretch("EndPanel", root);
         var panel = rect.GameObject.AddComponent<EndPanel>();
-        var dim = rect.GameObject.AddComponent<Image>();
-        dim.Color = new Color(0.05f, 0.08f, 0.15f, 0.45f);
-        dim.RaycastTarget = true; // the end screen holds the play area still
+        Ui.Dim(rect, 0.45f);
         panel.success = Container(rect, "Success", "LEVEL COMPLETE!", Palette.Gold, "NEXT LEVEL", Palette.Ally, panel);
         BuildReward(panel.success.self);
         panel.fail = Container(rect, "Fail", "LEVEL FAILED", Palette.Enemy, "TRY AGAIN", Palette.EnemyDark, panel);

@@ -16,9 +16,7 @@ internal static class PausePanel
         var menu = holder.GameObject.AddComponent<PauseMenu>();
         menu.allowed = allowed;
         var rect = Ui.Stretch("PausePanel", holder);
-        var dim = rect.GameObject.AddComponent<Image>();
-        dim.Color = new Color(0.05f, 0.08f, 0.15f, 0.6f);
-        dim.RaycastTarget = true;
+        Ui.Dim(rect, 0.6f);
         // Opaque: the tutorial's hints and the gauges must not read through it.
         var card = Ui.Panel("Card", rect, Ui.Center, new Vector2(0, 40), new Vector2(860, 1040), Palette.HudDark with { A = 1f }, 48);
         var title = Ui.Label("Title", card.Transform, "PAUSED", 120, Color.White, Ui.Top, new Vector2(0, -150), new Vector2(800, 180), outline: 8);

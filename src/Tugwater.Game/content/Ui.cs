@@ -48,6 +48,14 @@ internal static class Ui
         return img;
     }
 
+    /// <summary>A dark veil over the whole of <paramref name="screen"/> that takes every press, so the play area under it holds still.</summary>
+    public static void Dim(RectTransform screen, float alpha)
+    {
+        var dim = screen.GameObject.AddComponent<Image>();
+        dim.Color = new Color(0.05f, 0.08f, 0.15f, alpha);
+        dim.RaycastTarget = true;
+    }
+
     public static Image Icon(string name, Transform parent, Sprite sprite, Vector2 anchor, Vector2 position, Vector2 size, Color? tint = null)
     {
         var r = Rect(name, parent, anchor, position, size);
