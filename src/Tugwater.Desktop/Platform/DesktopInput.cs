@@ -53,9 +53,6 @@ public sealed class DesktopInput : IDisposable
 
     public DesktopInput() => onRawButton = OnRawButton;
 
-    /// <summary>Whether the mouse's quick clicks are caught (X11's raw events); elsewhere the button is sampled once a frame.</summary>
-    public bool CatchesQuickClicks => rawButtons is not null;
-
     /// <summary>Whether that key went down since the last poll, however briefly (the host's own keys: F11, F12, Ctrl+Q).</summary>
     public bool WasPressed(KeyboardKey key) => pressedThisFrame.Contains(key);
 
