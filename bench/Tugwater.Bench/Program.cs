@@ -20,14 +20,16 @@ public static class Program
     public static int Main(string[] args)
     {
         bool quick = args.Contains("--quick");
+        // Only the crowd and render scenarios (the render ratio needs the crowd's frame).
+        bool renderOnly = args.Contains("--only-render");
         int profileAt = Array.IndexOf(args, "--profile");
         int profileMembers = 10000;
         bool badProfile = profileAt >= 0 && profileAt + 1 < args.Length && !args[profileAt + 1].StartsWith("--")
                           && !int.TryParse(args[profileAt + 1], out profileMembers);
-        var unknown = args.Where((a, i) => a is not ("--quick" or "--profile") && !(profileAt >= 0 && i == profileAt + 1 && !a.StartsWith("--"))).ToList();
+        var unknown = args.Where((a, i) => a is not ("--quick" or "--only-render" or "--profile") && !(profileAt >= 0 && i == profileAt + 1 && !a.StartsWith("--"))).ToList();
         if (unknown.Count > 0 || badProfile || profileMembers <= 0)
         {
-            Console.Error.WriteLine("usage: Tugwater.Bench [--quick] [--profile [MEMBERS]]");
+            Console.Error.WriteLine("usage: Tugwater.Bench [--quick] [--only-render] [--profile [MEMBERS]]");
             return 2;
         }
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -74,6 +76,12 @@ public static class Program
                 report.Goal("render 10,000 figures, alloc_bytes_per_frame", Math.Round(r.AllocPerFrame), 0, "");
             }
             else report.Record($"render {n:N0} figures, sim_ratio", r.CpuMs / simMs, times);
+        }
+        if (renderOnly)
+        {
+            Console.WriteLine();
+            report.Print(Console.Out);
+            return report.AllMet ? 0 : 1;
         }
 
         var bursts = Repeat(() => Burst.Run(2000));

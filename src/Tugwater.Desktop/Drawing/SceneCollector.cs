@@ -217,11 +217,8 @@ public sealed class SceneCollector
             public float CapPixels;
         }
 
-        sealed class FarFirst : IComparer<Label>
-        {
-            public static readonly FarFirst Instance = new();
-            public int Compare(Label a, Label b) => b.Depth.CompareTo(a.Depth);
-        }
+        // One delegate made once: sorting an array through an IComparer wraps it in a new delegate every call.
+        static readonly Comparison<Label> FarFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
 
         Label[] items = new Label[16];
 
@@ -237,7 +234,7 @@ public sealed class SceneCollector
         public void Add(string text, EColor color, float depth, Vector2 screen, float cap) =>
             items[Count++] = new Label { Text = text, Color = color, Depth = depth, Screen = screen, CapPixels = cap };
 
-        public void SortFarFirst() => Array.Sort(items, 0, Count, FarFirst.Instance);
+        public void SortFarFirst() => items.AsSpan(0, Count).Sort(FarFirst);
 
         public ref readonly Label this[int i] => ref items[i];
     }
