@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Tugwater.Desktop.Drawing;
 using Tugwater.Desktop.UI;
 using Tugwater.Engine;
@@ -13,15 +14,38 @@ public class CollectTests
     static readonly Color Body = new(0.2f, 0.45f, 0.9f);
     static readonly Color Band = new(0.9f, 0.3f, 0.2f);
 
-    static int Slot(MeshCatalog meshes, FigureMesh mesh) => mesh switch
+    /// <summary>
+    /// What the figure shader makes of a figure's instance for one part: the part's columns from the shared poses,
+    /// then the figure's rows (raylib's layout, as <see cref="RaylibSpace.InstanceMatrix"/>), and the part's colour
+    /// unpacked from the bottom row as its paint picks it.
+    /// </summary>
+    static Matrix4x4 PartInstance(in Matrix4x4 figure, FigurePoses poses, int part, PartPaint paint)
     {
-        FigureMesh.Capsule => meshes.FigureCapsule,
-        FigureMesh.Sphere => meshes.FigureSphere,
-        FigureMesh.Cylinder => meshes.Primitive(PrimitiveShape.Cylinder),
-        FigureMesh.Cone => meshes.Primitive(PrimitiveShape.Cone),
-        FigureMesh.Box => meshes.Primitive(PrimitiveShape.Box),
-        _ => meshes.Crown,
-    };
+        int at = (int)figure.M43 + part * 3;
+        var c1 = poses.Table[at].AsVector4();
+        var c2 = poses.Table[at + 1].AsVector4();
+        var c3 = poses.Table[at + 2].AsVector4();
+        Vector4 Row(Vector4 r) => c1 * r.X + c2 * r.Y + c3 * r.Z + new Vector4(0, 0, 0, r.W);
+        var r0 = Row(new Vector4(figure.M11, figure.M12, figure.M13, figure.M14));
+        var r1 = Row(new Vector4(figure.M21, figure.M22, figure.M23, figure.M24));
+        var r2 = Row(new Vector4(figure.M31, figure.M32, figure.M33, figure.M34));
+        static Vector3 Rgb(float bits)
+        {
+            int v = (int)bits;
+            return new Vector3(v >> 16, (v >> 8) & 255, v & 255) / 255f;
+        }
+        int alphas = (int)figure.M44;
+        var body = new Vector4(Rgb(figure.M41), (alphas >> 8) / 255f);
+        var c = paint switch
+        {
+            PartPaint.Limbs => new Vector4(new Vector3(body.X, body.Y, body.Z) * 0.78f, body.W),
+            PartPaint.Head => new Vector4(Vector3.Lerp(new Vector3(body.X, body.Y, body.Z), Vector3.One, 0.28f), body.W),
+            PartPaint.Accessory => new Vector4(Rgb(figure.M42), (alphas & 255) / 255f),
+            PartPaint.Pole => new Vector4(0.35f, 0.25f, 0.15f, 1f),
+            _ => body,
+        };
+        return new Matrix4x4(r0.X, r0.Y, r0.Z, r0.W, r1.X, r1.Y, r1.Z, r1.W, r2.X, r2.Y, r2.Z, r2.W, c.X, c.Y, c.Z, c.W);
+    }
 
     static string State(Clip clip) => clip switch
     {
@@ -48,6 +72,7 @@ public class CollectTests
         float length = FigurePoser.ClipLength(clip);
         int moments = (int)MathF.Round(length * FigureBatcher.MomentsPerSecond);
         var world = RaylibSpace.Pose(new Vector3(3, 0.2f, -5), Rotations.Euler(0, 130, 0), new Vector3(1.3f));
+        int slot = meshes.Figure(FigureBuild.Leader, accessory);
         // A kept moment, and the same moment some turns of the clip later: both pose as the poser does then.
         foreach (float time in new[] { 7 * length / moments, 7 * length / moments + 3 * length })
         {
@@ -57,20 +82,32 @@ public class CollectTests
 
             Span<FigurePart> parts = new FigurePart[FigurePoser.MaxParts];
             int n = FigurePoser.Pose(FigureBuild.Leader, accessory, State(clip), time, Body, Band, parts);
-            Assert.Equal(n, batches.InstanceCount);
-            var taken = new Dictionary<SceneBatches.Batch, int>();
+            Assert.Equal(n, FigurePoser.PartCount(FigureBuild.Leader, accessory));
+            // One instance for the whole figure, of the mesh that holds its parts.
+            Assert.Equal(1, batches.InstanceCount);
+            var figure = batches.For(slot, ShadingMode.Lit, false).Instances[0];
+            Span<PosedPart> shape = new PosedPart[FigurePoser.MaxParts];
+            FigurePoser.Shape(FigureBuild.Leader, accessory, FigurePoser.Animate(clip, time), shape);
             for (int i = 0; i < n; i++)
             {
-                var batch = batches.For(Slot(meshes, parts[i].Mesh), ShadingMode.Lit, false);
-                taken.TryGetValue(batch, out int k);
-                taken[batch] = k + 1;
                 var expected = RaylibSpace.InstanceMatrix(parts[i].Local * world, parts[i].Color);
-                var got = batch.Instances[k];
+                var got = PartInstance(figure, figures.Poses, i, shape[i].Paint);
                 for (int r = 0; r < 4; r++)
                 for (int c = 0; c < 4; c++)
-                    Assert.True(MathF.Abs(expected[r, c] - got[r, c]) < 2e-4f, $"part {i} ({parts[i].Mesh}) [{r},{c}]: {got[r, c]} != {expected[r, c]} at {time}");
+                {
+                    // Colours travel as 8 bits a channel.
+                    float tolerance = r == 3 ? 0.6f / 255f : 2e-4f;
+                    Assert.True(MathF.Abs(expected[r, c] - got[r, c]) < tolerance, $"part {i} ({parts[i].Mesh}) [{r},{c}]: {got[r, c]} != {expected[r, c]} at {time}");
+                }
             }
         }
+        // Each corner of the figure's mesh names its part and that part's paint.
+        var soup = meshes[slot];
+        Assert.Equal(soup.VertexCount, soup.Tags.Count);
+        var tags = soup.Tags.Distinct().OrderBy(t => t.X).ToList();
+        var still = new PosedPart[FigurePoser.MaxParts];
+        int count = FigurePoser.Shape(FigureBuild.Leader, accessory, FigurePoser.Animate(Clip.Idle, 0), still);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => new Vector2(i, (int)still[i].Paint)), tags);
     }
 
     [Fact]
@@ -84,14 +121,16 @@ public class CollectTests
                         i % 2 == 0 ? Body : Band, Color.White, ShadingMode.Lit);
         figures.Flush();
         Assert.Equal(1, figures.PosesMade);
-        var heads = batches.For(meshes.FigureSphere, ShadingMode.Lit, false);
-        Assert.Equal(100, heads.Count);
+        var crowd = batches.For(meshes.Figure(FigureBuild.Normal, Accessory.None), ShadingMode.Lit, false);
+        Assert.Equal(100, crowd.Count);
         for (int i = 0; i < 100; i++)
         {
-            // Raylib's layout: the translation in the last column, x mirrored; the colour in the bottom row.
-            Assert.InRange(-heads.Instances[i].M14 - i, -0.5f, 0.5f);
+            // Raylib's layout: the translation in the last column, x mirrored; every member reads the same pose.
+            Assert.Equal(-i, crowd.Instances[i].M14);
+            Assert.Equal(crowd.Instances[0].M43, crowd.Instances[i].M43);
             var head = FigurePoser.Paint(PartPaint.Head, i % 2 == 0 ? Body : Band, Color.White);
-            Assert.Equal(new Vector4(head.R, head.G, head.B, head.A), new Vector4(heads.Instances[i].M41, heads.Instances[i].M42, heads.Instances[i].M43, heads.Instances[i].M44));
+            var got = PartInstance(crowd.Instances[i], figures.Poses, 5, PartPaint.Head);
+            Assert.True(Vector4.Distance(new Vector4(head.R, head.G, head.B, head.A), new Vector4(got.M41, got.M42, got.M43, got.M44)) < 1f / 255f, $"member {i}");
         }
     }
 
@@ -136,8 +175,9 @@ public class CollectTests
         frame.Collect(540, 960);
         var view = frame.Scene;
         Assert.True(frame.HasView);
-        // The crate, six parts of one figure and seven of the one in a headband; a shadow under each of the three.
-        Assert.Equal(1 + 6 + 7 + 3, view.Batches.InstanceCount);
+        // The crate, one instance for each figure (the one in a headband in a batch of its own); a shadow under each of the three.
+        Assert.Equal(1 + 1 + 1 + 3, view.Batches.InstanceCount);
+        Assert.Equal(1, view.Batches.For(view.Meshes.Figure(FigureBuild.Normal, Accessory.Headband), ShadingMode.Lit, false).Count);
         Assert.Equal(3, view.Batches.For(view.Meshes.Disc, ShadingMode.Shadow, true).Count);
         Assert.Equal(2, view.Labels.Count);
         Assert.Equal("far", view.Labels[0].Text);

@@ -8,67 +8,137 @@ using Clip = Tugwater.Desktop.Drawing.FigurePoser.Clip;
 namespace Tugwater.Desktop.Drawing;
 
 /// <summary>
-/// Turns posed figures into instances. A crowd is thousands of figures in a handful of clips: figures of the
-/// same build and accessory at the same moment of the same clip share their parts, posed once (the moment
-/// rounded to the nearest sixtieth of a second, the clip wrapped at its length) and kept. Each figure then only turns
-/// the shared parts by its own yaw and place, straight into raylib's instance layout.
+/// The shared poses of every figure, in one table the card reads as a float texture: figures of the same build
+/// and accessory at the same moment of the same clip share their parts, posed once (the moment rounded to the
+/// nearest sixtieth of a second, the clip wrapped at its length) and kept. A pose is its parts' matrix columns in
+/// the figure's space, three texels a part (the fourth lane of each is its translation).
 /// </summary>
+public sealed class FigurePoses
+{
+    /// <summary>Texels per row of the table's texture.</summary>
+    public const int RowTexels = 1024;
+
+    const int Builds = 4, Accessories = 4;
+
+    /// <summary>The poses of one build, accessory and clip, from <see cref="First"/> on: per moment, each part's three columns.</summary>
+    internal sealed class ClipPoses
+    {
+        public readonly float Length;
+        public readonly int Moments;
+        public readonly int PartCount;
+        public readonly int First;
+        public readonly bool[] Made;
+
+        public ClipPoses(float length, int partCount, int first)
+        {
+            Length = length;
+            Moments = Math.Max(1, (int)MathF.Round(Length * FigureBatcher.MomentsPerSecond));
+            PartCount = partCount;
+            First = first;
+            Made = new bool[Moments];
+        }
+    }
+
+    readonly ClipPoses?[] sets = new ClipPoses?[Builds * Accessories * FigurePoser.ClipCount];
+    Vector128<float>[] table = new Vector128<float>[RowTexels * 16];
+    int used, changedFrom = int.MaxValue, changedTo;
+
+    /// <summary>The table, in whole rows of <see cref="RowTexels"/>; <see cref="Used"/> texels of it are given out.</summary>
+    public Vector128<float>[] Table => table;
+    public int Used => used;
+
+    /// <summary>Poses made so far (each shared by every figure at that moment).</summary>
+    public int Made { get; private set; }
+
+    /// <summary>The texels written since the last call, as [from, to); empty when none.</summary>
+    public (int From, int To) TakeChanged()
+    {
+        var range = changedFrom < changedTo ? (changedFrom, changedTo) : (0, 0);
+        changedFrom = int.MaxValue;
+        changedTo = 0;
+        return range;
+    }
+
+    internal ClipPoses Of(FigureBuild build, Accessory accessory, Clip clip)
+    {
+        int key = (((int)build & 3) * Accessories + ((int)accessory & 3)) * FigurePoser.ClipCount + (int)clip;
+        return sets[key] ??= Reserve((FigureBuild)((int)build & 3), (Accessory)((int)accessory & 3), clip);
+    }
+
+    ClipPoses Reserve(FigureBuild build, Accessory accessory, Clip clip)
+    {
+        var set = new ClipPoses(FigurePoser.ClipLength(clip), FigurePoser.PartCount(build, accessory), used);
+        used += set.Moments * set.PartCount * 3;
+        if (used > table.Length) Array.Resize(ref table, (used / RowTexels + 1) * RowTexels * 2);
+        return set;
+    }
+
+    /// <summary>The first texel of a moment's pose, posed the first time it is asked for.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int Pose(ClipPoses set, int moment, FigureBuild build, Accessory accessory, Clip clip)
+    {
+        if (!set.Made[moment]) Make(set, moment, build, accessory, clip);
+        return set.First + moment * set.PartCount * 3;
+    }
+
+    void Make(ClipPoses set, int moment, FigureBuild build, Accessory accessory, Clip clip)
+    {
+        var joints = FigurePoser.Animate(clip, moment * set.Length / set.Moments);
+        Span<PosedPart> posed = stackalloc PosedPart[FigurePoser.MaxParts];
+        int n = FigurePoser.Shape(build, accessory, joints, posed);
+        int first = set.First + moment * set.PartCount * 3, at = first;
+        for (int i = 0; i < n && i < set.PartCount; i++, at += 3)
+        {
+            ref var m = ref posed[i].Local;
+            table[at] = Vector128.Create(m.M11, m.M21, m.M31, m.M41);
+            table[at + 1] = Vector128.Create(m.M12, m.M22, m.M32, m.M42);
+            table[at + 2] = Vector128.Create(m.M13, m.M23, m.M33, m.M43);
+        }
+        changedFrom = Math.Min(changedFrom, first);
+        changedTo = Math.Max(changedTo, first + set.PartCount * 3);
+        set.Made[moment] = true;
+        Made++;
+    }
+}
+
+/// <summary>
+/// Turns posed figures into instances, one per figure: its world pose, its two colours and where its shared pose
+/// starts in <see cref="FigurePoses"/>. The figure's parts are one mesh (<see cref="MeshCatalog.Figure"/>) whose
+/// corners carry their part and paint; the card looks each part's matrix up in the table.
+/// </summary>
+/// <remarks>
+/// The instance's bottom row packs, as whole numbers a float holds exactly: the body's red, green and blue
+/// (8 bits each), the accessory's, the pose's first texel, and the two alphas (8 bits each).
+/// </remarks>
 public sealed class FigureBatcher
 {
     /// <summary>Poses kept per second of a clip.</summary>
     public const int MomentsPerSecond = 60;
 
-    const int Builds = 4, Accessories = 4, Paints = 5;
-
-    /// <summary>The poses of one build, accessory and clip: per moment, each part's matrix columns in the figure's space (the fourth lane of each is its translation).</summary>
-    sealed class ClipPoses
-    {
-        public readonly float Length;
-        public readonly int Moments;
-        public readonly int PartCount;
-        public readonly FigureMesh[] Meshes;
-        public readonly PartPaint[] PartPaints;
-        public readonly Vector128<float>[] Columns;
-        public readonly bool[] Made;
-
-        public ClipPoses(FigureBuild build, Accessory accessory, Clip clip)
-        {
-            Length = FigurePoser.ClipLength(clip);
-            Moments = Math.Max(1, (int)MathF.Round(Length * MomentsPerSecond));
-            // The parts are the same at every moment; only their matrices move.
-            Span<PosedPart> posed = stackalloc PosedPart[FigurePoser.MaxParts];
-            PartCount = FigurePoser.Shape(build, accessory, FigurePoser.Animate(clip, 0f), posed);
-            Meshes = new FigureMesh[PartCount];
-            PartPaints = new PartPaint[PartCount];
-            for (int i = 0; i < PartCount; i++) { Meshes[i] = posed[i].Mesh; PartPaints[i] = posed[i].Paint; }
-            Columns = new Vector128<float>[Moments * PartCount * 3];
-            Made = new bool[Moments];
-        }
-    }
-
-    readonly ClipPoses?[] poses = new ClipPoses?[Builds * Accessories * FigurePoser.ClipCount];
-    readonly int[] meshSlots;
-    // The batch of each mesh kind, solid and see-through, per shading mode.
-    readonly SceneBatches.Batch?[] partBatches = new SceneBatches.Batch?[4 * 8 * 2];
-    // The last figure's colours, one per kind of paint, and whether each is see-through.
-    readonly Vector128<float>[] paintColors = new Vector128<float>[Paints];
-    readonly bool[] paintSeeThrough = new bool[Paints];
+    readonly FigurePoses poses;
+    readonly MeshCatalog meshes;
+    // The batch of each build and accessory, solid and see-through, per shading mode.
+    readonly SceneBatches.Batch?[] figureBatches = new SceneBatches.Batch?[4 * 16 * 2];
+    // The last figure's colours, packed, and whether body and accessory are see-through.
+    float bodyPacked, accessoryPacked, alphasPacked;
+    bool bodySeeThrough, accessorySeeThrough;
     Color lastBody, lastAccessory;
     bool paintsSet;
     readonly SceneBatches batches;
 
-    public FigureBatcher(SceneBatches batches, MeshCatalog meshes)
+    public FigureBatcher(SceneBatches batches, MeshCatalog meshes) : this(batches, meshes, new FigurePoses()) { }
+
+    public FigureBatcher(SceneBatches batches, MeshCatalog meshes, FigurePoses poses)
     {
         this.batches = batches;
-        meshSlots =
-        [
-            meshes.FigureCapsule, meshes.FigureSphere, meshes.Primitive(PrimitiveShape.Cylinder),
-            meshes.Primitive(PrimitiveShape.Cone), meshes.Primitive(PrimitiveShape.Box), meshes.Crown,
-        ];
+        this.meshes = meshes;
+        this.poses = poses;
     }
 
+    public FigurePoses Poses => poses;
+
     /// <summary>Poses made so far (each shared by every figure at that moment).</summary>
-    public int PosesMade { get; private set; }
+    public int PosesMade => poses.Made;
 
     /// <summary>
     /// Adds one figure: its build and accessory, its clip at <paramref name="time"/> (time in the state plus its
@@ -77,42 +147,34 @@ public sealed class FigureBatcher
     public void Add(FigureBuild build, Accessory accessory, Clip clip, float time, in Matrix4x4 world,
                     Color body, Color accessoryColor, ShadingMode shading)
     {
-        var set = PosesOf(build, accessory, clip);
+        var set = poses.Of(build, accessory, clip);
         float phase = time / set.Length;
         phase -= MathF.Floor(phase);
         // The nearest moment kept; past the last one the clip starts over.
         int moment = (int)(phase * set.Moments + 0.5f);
         if (moment >= set.Moments) moment -= set.Moments;
-        if (!set.Made[moment]) Make(set, moment, build, accessory, clip);
+        int first = poses.Pose(set, moment, build, accessory, clip);
 
         float yaw = FigurePoser.Yaw(clip, time);
         var w = yaw == 0f ? world : Matrix4x4.CreateRotationY(yaw) * world;
-        // Column c of the world (x mirrored for raylib): instance row c is the part's columns weighed by it.
-        var x1 = Vector128.Create(-w.M11); var x2 = Vector128.Create(-w.M21); var x3 = Vector128.Create(-w.M31); var xt = Vector128.Create(0, 0, 0, -w.M41);
-        var y1 = Vector128.Create(w.M12); var y2 = Vector128.Create(w.M22); var y3 = Vector128.Create(w.M32); var yt = Vector128.Create(0, 0, 0, w.M42);
-        var z1 = Vector128.Create(w.M13); var z2 = Vector128.Create(w.M23); var z3 = Vector128.Create(w.M33); var zt = Vector128.Create(0, 0, 0, w.M43);
 
         SetPaints(body, accessoryColor);
-        int s = (int)shading & 3;
-        var columns = set.Columns;
-        int c = moment * set.PartCount * 3;
-        for (int i = 0; i < set.PartCount; i++, c += 3)
-        {
-            int paint = (int)set.PartPaints[i];
-            var batch = BatchOf(s, (int)set.Meshes[i], paintSeeThrough[paint]);
-            var c1 = columns[c];
-            var c2 = columns[c + 1];
-            var c3 = columns[c + 2];
-            ref var rows = ref Unsafe.As<Matrix4x4, Vector128<float>>(ref batch.Next());
-            rows = c1 * x1 + c2 * x2 + c3 * x3 + xt;
-            Unsafe.Add(ref rows, 1) = c1 * y1 + c2 * y2 + c3 * y3 + yt;
-            Unsafe.Add(ref rows, 2) = c1 * z1 + c2 * z2 + c3 * z3 + zt;
-            Unsafe.Add(ref rows, 3) = paintColors[paint];
-        }
+        // A figure is drawn see-through as a whole when any of its paints is.
+        bool seeThrough = bodySeeThrough || accessorySeeThrough && (accessory & (Accessory)3) != Accessory.None;
+        var batch = BatchOf((int)shading & 3, build, accessory, seeThrough);
+        // Raylib's layout, x mirrored (see RaylibSpace.InstanceMatrix); the bottom row is the packed rest.
+        ref var rows = ref Unsafe.As<Matrix4x4, Vector128<float>>(ref batch.Next());
+        rows = Vector128.Create(-w.M11, -w.M21, -w.M31, -w.M41);
+        Unsafe.Add(ref rows, 1) = Vector128.Create(w.M12, w.M22, w.M32, w.M42);
+        Unsafe.Add(ref rows, 2) = Vector128.Create(w.M13, w.M23, w.M33, w.M43);
+        Unsafe.Add(ref rows, 3) = Vector128.Create(bodyPacked, accessoryPacked, first, alphasPacked);
     }
 
     /// <summary>Forgets the colours of the last figure; call when a frame's figures are all added.</summary>
     public void Flush() => paintsSet = false;
+
+    /// <summary>A colour's red, green and blue as one whole number of 24 bits.</summary>
+    public static float PackRgb(Color c) => (c.R8 << 16) | (c.G8 << 8) | c.B8;
 
     void SetPaints(Color body, Color accessoryColor)
     {
@@ -121,43 +183,20 @@ public sealed class FigureBatcher
         paintsSet = true;
         lastBody = body;
         lastAccessory = accessoryColor;
-        for (int k = 0; k < Paints; k++)
-        {
-            var col = FigurePoser.Paint((PartPaint)k, body, accessoryColor);
-            paintColors[k] = Vector128.Create(col.R, col.G, col.B, col.A);
-            paintSeeThrough[k] = SceneBatches.IsTranslucent(ShadingMode.Lit, col);
-        }
+        bodyPacked = PackRgb(body);
+        accessoryPacked = PackRgb(accessoryColor);
+        alphasPacked = (body.A8 << 8) | accessoryColor.A8;
+        bodySeeThrough = SceneBatches.IsTranslucent(ShadingMode.Lit, body);
+        accessorySeeThrough = SceneBatches.IsTranslucent(ShadingMode.Lit, accessoryColor);
     }
 
     static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    SceneBatches.Batch BatchOf(int shading, int mesh, bool translucent)
+    SceneBatches.Batch BatchOf(int shading, FigureBuild build, Accessory accessory, bool translucent)
     {
-        int key = (shading * 8 + mesh) * 2 + (translucent ? 1 : 0);
-        return partBatches[key] ??= batches.For(meshSlots[mesh], (ShadingMode)shading, translucent);
-    }
-
-    ClipPoses PosesOf(FigureBuild build, Accessory accessory, Clip clip)
-    {
-        int key = (((int)build & 3) * Accessories + ((int)accessory & 3)) * FigurePoser.ClipCount + (int)clip;
-        return poses[key] ??= new ClipPoses((FigureBuild)((int)build & 3), (Accessory)((int)accessory & 3), clip);
-    }
-
-    void Make(ClipPoses set, int moment, FigureBuild build, Accessory accessory, Clip clip)
-    {
-        var joints = FigurePoser.Animate(clip, moment * set.Length / set.Moments);
-        Span<PosedPart> posed = stackalloc PosedPart[FigurePoser.MaxParts];
-        int n = FigurePoser.Shape(build, accessory, joints, posed);
-        int at = moment * set.PartCount * 3;
-        for (int i = 0; i < n && i < set.PartCount; i++, at += 3)
-        {
-            ref var m = ref posed[i].Local;
-            set.Columns[at] = Vector128.Create(m.M11, m.M21, m.M31, m.M41);
-            set.Columns[at + 1] = Vector128.Create(m.M12, m.M22, m.M32, m.M42);
-            set.Columns[at + 2] = Vector128.Create(m.M13, m.M23, m.M33, m.M43);
-        }
-        set.Made[moment] = true;
-        PosesMade++;
+        int kind = ((int)build & 3) * 4 + ((int)accessory & 3);
+        int key = (shading * 16 + kind) * 2 + (translucent ? 1 : 0);
+        return figureBatches[key] ??= batches.For(meshes.Figure((FigureBuild)((int)build & 3), (Accessory)((int)accessory & 3)), (ShadingMode)shading, translucent);
     }
 }

@@ -80,6 +80,14 @@ public static class FigurePoser
         return n;
     }
 
+    /// <summary>How many parts <see cref="Shape"/> gives a figure of that build and accessory.</summary>
+    public static int PartCount(FigureBuild build, Accessory accessory) => 6 + accessory switch
+    {
+        Accessory.Crown or Accessory.Headband => 1,
+        Accessory.Flag => 2,
+        _ => 0,
+    };
+
     /// <summary>The colour a part wears on a figure of that body and accessory colour.</summary>
     public static Color Paint(PartPaint paint, Color body, Color accessoryColor) => paint switch
     {

@@ -33,6 +33,55 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    /// <summary>
+    /// A whole figure per instance: each corner's part (texture coordinate x) finds its matrix in the shared poses
+    /// (texture0, three texels a part from the instance's first one), then the figure's own pose places it. The
+    /// instance's bottom row packs the colours (see <see cref="FigureBatcher"/>); the corner's paint (texture
+    /// coordinate y) picks from them as <see cref="FigurePoser.Paint"/> does.
+    /// </summary>
+    public const string FigureVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform sampler2D texture0;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragPosition;
+        vec4 texel(int i) { return texelFetch(texture0, ivec2(i & 1023, i >> 10), 0); }
+        vec3 rgb(float bits)
+        {
+            uint v = uint(bits + 0.5);
+            return vec3(float(v >> 16u), float((v >> 8u) & 255u), float(v & 255u)) / 255.0;
+        }
+        void main()
+        {
+            mat4 m = instanceTransform;
+            vec4 tail = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            int at = int(tail.z + 0.5) + int(vertexTexCoord.x + 0.5) * 3;
+            mat4 part = transpose(mat4(texel(at), texel(at + 1), texel(at + 2), vec4(0.0, 0.0, 0.0, 1.0)));
+            m = m * part;
+
+            uint alphas = uint(tail.w + 0.5);
+            vec4 body = vec4(rgb(tail.x), float(alphas >> 8u) / 255.0);
+            int paint = int(vertexTexCoord.y + 0.5);
+            if (paint == 1) fragColor = vec4(body.rgb * 0.78, body.a);
+            else if (paint == 2) fragColor = vec4(mix(body.rgb, vec3(1.0), 0.28), body.a);
+            else if (paint == 3) fragColor = vec4(rgb(tail.y), float(alphas & 255u) / 255.0);
+            else if (paint == 4) fragColor = vec4(0.35, 0.25, 0.15, 1.0);
+            else fragColor = body;
+
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            mat3 a = mat3(m);
+            fragNormal = a * (vertexNormal / vec3(dot(a[0], a[0]), dot(a[1], a[1]), dot(a[2], a[2])));
+            fragPosition = world.xyz;
+            gl_Position = mvp * world;
+        }
+        """;
+
     const string FragmentSource = """
         #version 330
         in vec3 fragNormal;
@@ -65,9 +114,10 @@ public sealed unsafe class LitShader : IDisposable
     public Shader Shader { get; }
     readonly int lightDirectionLoc, lightColorLoc, ambientLoc, shadingLoc, timeLoc;
 
-    public LitShader()
+    /// <summary>The shader with the usual vertex stage, or <paramref name="vertexSource"/> (<see cref="FigureVertexSource"/>).</summary>
+    public LitShader(string? vertexSource = null)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(vertexSource ?? VertexSource, FragmentSource);
         if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the 3-D shader did not compile (OpenGL 3.3 is needed)");
         Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");

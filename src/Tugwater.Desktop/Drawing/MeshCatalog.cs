@@ -1,4 +1,5 @@
 using Tugwater.Engine;
+using Tugwater.Game;
 
 namespace Tugwater.Desktop.Drawing;
 
@@ -24,6 +25,39 @@ public sealed class MeshCatalog
         FigureSphere = Add(MeshShapes.Sphere(12, 8));
         Crown = Add(MeshShapes.Crown());
     }
+
+    readonly int[] figureSlots = Enumerable.Repeat(-1, 16).ToArray();
+    readonly List<bool> posed = new();
+
+    /// <summary>
+    /// A whole figure of that build and accessory in one mesh: its parts as <see cref="FigurePoser.Shape"/> lists
+    /// them, each corner tagged with its part's index and paint, for the card to pose from the shared table.
+    /// </summary>
+    public int Figure(FigureBuild build, Accessory accessory)
+    {
+        int key = ((int)build & 3) * 4 + ((int)accessory & 3);
+        if (figureSlots[key] >= 0) return figureSlots[key];
+        Span<PosedPart> parts = stackalloc PosedPart[FigurePoser.MaxParts];
+        int n = FigurePoser.Shape(build, accessory, FigurePoser.Animate(FigurePoser.Clip.Idle, 0f), parts);
+        var soup = new TriangleSoup();
+        for (int i = 0; i < n; i++) soup.AppendTagged(shapes[PartSlot(parts[i].Mesh)], new System.Numerics.Vector2(i, (int)parts[i].Paint));
+        int slot = Add(soup);
+        posed[slot] = true;
+        return figureSlots[key] = slot;
+    }
+
+    /// <summary>Whether the slot is a whole figure, posed on the card (<see cref="Figure"/>).</summary>
+    public bool IsPosed(int slot) => (uint)slot < (uint)posed.Count && posed[slot];
+
+    int PartSlot(FigureMesh mesh) => mesh switch
+    {
+        FigureMesh.Capsule => FigureCapsule,
+        FigureMesh.Sphere => FigureSphere,
+        FigureMesh.Cylinder => Primitive(PrimitiveShape.Cylinder),
+        FigureMesh.Cone => Primitive(PrimitiveShape.Cone),
+        FigureMesh.Box => Primitive(PrimitiveShape.Box),
+        _ => Crown,
+    };
 
     public int Disc { get; }
     public int FigureCapsule { get; }
@@ -51,6 +85,7 @@ public sealed class MeshCatalog
     int Add(TriangleSoup soup)
     {
         shapes.Add(soup);
+        posed.Add(false);
         return shapes.Count - 1;
     }
 }

@@ -36,8 +36,12 @@ public sealed class MeshLibrary : IDisposable
         mesh.AllocIndices();
         var pos = mesh.VerticesAs<Vector3>();
         var nrm = mesh.NormalsAs<Vector3>();
-        mesh.TexCoordsAs<Vector2>().Clear();
+        var tags = mesh.TexCoordsAs<Vector2>();
+        tags.Clear();
         for (int i = 0; i < n; i++) { pos[i] = soup.Positions[i]; nrm[i] = soup.Normals[i]; }
+        // A figure's corners carry their part and paint in the texture coordinates.
+        if (soup.Tags.Count == n)
+            for (int i = 0; i < n; i++) tags[i] = soup.Tags[i];
         var idx = mesh.IndicesAs<ushort>();
         var src = soup.Indices;
         for (int t = 0; t + 2 < src.Count; t += 3)
@@ -56,13 +60,16 @@ public sealed class MeshLibrary : IDisposable
         mesh.AllocTexCoords();
         var pos = mesh.VerticesAs<Vector3>();
         var nrm = mesh.NormalsAs<Vector3>();
-        mesh.TexCoordsAs<Vector2>().Clear();
+        var tags = mesh.TexCoordsAs<Vector2>();
+        tags.Clear();
+        bool tagged = soup.Tags.Count == soup.VertexCount;
         for (int t = 0; t < n; t += 3)
             for (int k = 0; k < 3; k++)
             {
                 int v = src[t + Corner(k)];
                 pos[t + k] = soup.Positions[v];
                 nrm[t + k] = soup.Normals[v];
+                if (tagged) tags[t + k] = soup.Tags[v];
             }
         return mesh;
     }

@@ -13,6 +13,8 @@ public sealed class TriangleSoup
     public readonly List<Vector3> Positions = new();
     public readonly List<Vector3> Normals = new();
     public readonly List<int> Indices = new();
+    /// <summary>Per corner, when given: two small whole numbers the shader reads (a figure's part and its paint).</summary>
+    public readonly List<Vector2> Tags = new();
 
     public int VertexCount => Positions.Count;
     public int TriangleCount => Indices.Count / 3;
@@ -61,6 +63,14 @@ public sealed class TriangleSoup
             if (flip) (b, c) = (c, b);
             Indices.Add(a); Indices.Add(b); Indices.Add(c);
         }
+    }
+
+    /// <summary>Adds another soup as it is, each of its corners tagged with <paramref name="tag"/>.</summary>
+    public void AppendTagged(TriangleSoup other, Vector2 tag)
+    {
+        while (Tags.Count < VertexCount) Tags.Add(default);
+        Append(other, Matrix4x4.Identity);
+        while (Tags.Count < VertexCount) Tags.Add(tag);
     }
 
     /// <summary>A faceted quad sharing its four corners.</summary>

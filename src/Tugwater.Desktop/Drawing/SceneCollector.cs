@@ -28,13 +28,15 @@ public sealed class SceneCollector
 
     public SceneCollector()
     {
-        figures = new FigureBatcher(Batches, Meshes);
-        silhouetteFigures = new FigureBatcher(Silhouettes, Meshes);
-        throughFigures = new FigureBatcher(SeenThrough, Meshes);
+        figures = new FigureBatcher(Batches, Meshes, Poses);
+        silhouetteFigures = new FigureBatcher(Silhouettes, Meshes, Poses);
+        throughFigures = new FigureBatcher(SeenThrough, Meshes, Poses);
         Labels = new LabelList();
     }
 
     public MeshCatalog Meshes { get; } = new();
+    /// <summary>The figures' shared poses, one table for all three kinds of figure batch.</summary>
+    public FigurePoses Poses { get; } = new();
     public SceneBatches Batches { get; } = new();
     /// <summary>Silhouettes drawn over everything, then <see cref="SeenThrough"/>'s figures again, so they show only where hidden.</summary>
     public SceneBatches Silhouettes { get; } = new();

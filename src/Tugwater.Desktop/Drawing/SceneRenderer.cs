@@ -17,14 +17,19 @@ public sealed class SceneRenderer : IDisposable
 
     readonly MeshLibrary meshes = new();
     readonly LitShader shader = new();
-    readonly RMaterial material;
+    // Whole figures, posed on the card from the shared poses, which its material carries as texture0.
+    readonly LitShader figureShader = new(LitShader.FigureVertexSource);
+    readonly RMaterial material, figureMaterial;
     readonly TextDrawer text;
+    Raylib_cs.Texture2D poseTable;
 
     public SceneRenderer(TextDrawer text)
     {
         this.text = text;
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
+        figureMaterial = Raylib.LoadMaterialDefault();
+        figureMaterial.Shader = figureShader.Shader;
     }
 
     /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
@@ -35,6 +40,7 @@ public sealed class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         meshes.Sync(view.Meshes);
+        SyncPoses(view.Poses);
         Raylib.ClearBackground(RaylibSpace.ToRaylib(view.Background));
         var cam = RaylibSpace.Camera(view.CameraPosition, view.CameraRotation, view.FieldOfView);
         float near = MathF.Max(view.NearClip, 0.01f);
@@ -45,14 +51,15 @@ public sealed class SceneRenderer : IDisposable
         var ambient = new Vector3(0.52f, 0.54f, 0.6f);
         var light = new Vector3(0.58f, 0.56f, 0.5f);
         shader.SetLight(RaylibSpace.ToRaylib(TowardsLight), light, ambient, Time.Elapsed);
-        Submit(view.Batches);
+        figureShader.SetLight(RaylibSpace.ToRaylib(TowardsLight), light, ambient, Time.Elapsed);
+        Submit(view.Batches, view.Meshes);
         DrawThrough(view);
         Raylib.EndMode3D();
 
         DrawLabels(view.Labels);
     }
 
-    void Submit(SceneBatches set)
+    void Submit(SceneBatches set, MeshCatalog catalog)
     {
         var list = set.Ordered;
         for (int i = 0; i < list.Count; i++)
@@ -60,8 +67,9 @@ public sealed class SceneRenderer : IDisposable
             var b = list[i];
             if (b.Count == 0) continue;
             if (b.Translucent) Rlgl.DisableDepthMask();
-            shader.SetShading((int)b.Shading);
-            Raylib.DrawMeshInstanced(meshes[b.Mesh], material, b.Instances, b.Count);
+            bool posed = catalog.IsPosed(b.Mesh);
+            (posed ? figureShader : shader).SetShading((int)b.Shading);
+            Raylib.DrawMeshInstanced(meshes[b.Mesh], posed ? figureMaterial : material, b.Instances, b.Count);
             DrawCalls++;
             if (b.Translucent) Rlgl.EnableDepthMask();
         }
@@ -92,9 +100,9 @@ public sealed class SceneRenderer : IDisposable
         if (view.Silhouettes.InstanceCount == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        Submit(view.Silhouettes);
+        Submit(view.Silhouettes, view.Meshes);
         Rlgl.EnableDepthTest();
-        Submit(view.SeenThrough);
+        Submit(view.SeenThrough, view.Meshes);
     }
 
     void DrawLabels(SceneCollector.LabelList labels)
@@ -114,8 +122,34 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Hands the card the poses made since the last frame, in whole rows; a bigger table is loaded anew.</summary>
+    unsafe void SyncPoses(FigurePoses poses)
+    {
+        var table = poses.Table;
+        int rows = table.Length / FigurePoses.RowTexels;
+        var (from, to) = poses.TakeChanged();
+        if (poseTable.Id == 0 || poseTable.Height < rows)
+        {
+            if (poseTable.Id != 0) Raylib.UnloadTexture(poseTable);
+            fixed (void* data = table)
+                poseTable = new Raylib_cs.Texture2D
+                {
+                    Id = Rlgl.LoadTexture(data, FigurePoses.RowTexels, rows, PixelFormat.UncompressedR32G32B32A32, 1),
+                    Width = FigurePoses.RowTexels, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32,
+                };
+            figureMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = poseTable;
+            return;
+        }
+        if (from >= to) return;
+        int first = from / FigurePoses.RowTexels, last = (to - 1) / FigurePoses.RowTexels;
+        fixed (void* data = &table[first * FigurePoses.RowTexels])
+            Raylib.UpdateTextureRec(poseTable, new Rectangle(0, first, FigurePoses.RowTexels, last - first + 1), data);
+    }
+
     public void Dispose()
     {
+        if (poseTable.Id != 0) Raylib.UnloadTexture(poseTable);
+        figureShader.Dispose();
         meshes.Dispose();
         shader.Dispose();
     }
