@@ -230,14 +230,116 @@ public class CollectTests
         var batches = new SceneBatches();
         particles.Collect(batches, 0);
         Assert.Equal(5, batches.InstanceCount);
+        float[] sizes = new float[5];
         foreach (var b in batches.Ordered)
             for (int i = 0; i < b.Count; i++)
             {
-                var m = b.Instances[i];
+                var (m, _) = Flown(b.Instances[i], particles.Clock, particles.LastStep);
                 Assert.Equal(new Vector3(-1, 2, 3), new Vector3(m.M14, m.M24, m.M34));
                 // Each column of the turn is as long as the cube: 0.7 to 1.3 of the emitter's size.
-                float size = new Vector3(m.M11, m.M21, m.M31).Length();
-                Assert.InRange(size, 0.2f * 0.69f, 0.2f * 1.31f);
+                sizes[i] = new Vector3(m.M11, m.M21, m.M31).Length();
+                Assert.InRange(sizes[i], 0.2f * 0.69f, 0.2f * 1.31f);
             }
+        // Five seconds on, half their lives at most: in the same place (no speed, no gravity), smaller, fainter.
+        for (int f = 0; f < 300; f++) particles.Advance(1 / 60f, Time.ElapsedAsDouble);
+        Assert.Equal(5, particles.LiveCount);
+        batches.Clear();
+        particles.Collect(batches, 0);
+        foreach (var b in batches.Ordered)
+            for (int i = 0; i < b.Count; i++)
+            {
+                var (m, color) = Flown(b.Instances[i], particles.Clock, particles.LastStep);
+                Assert.Equal(new Vector3(-1, 2, 3), new Vector3(m.M14, m.M24, m.M34));
+                Assert.True(new Vector3(m.M11, m.M21, m.M31).Length() < sizes[i] * 0.9f);
+                Assert.InRange(color.W, 0.3f, 0.75f);
+            }
+    }
+
+    [Fact]
+    public void Particles_fly_as_stepped_frame_by_frame_and_die_of_age()
+    {
+        TestWorld.Fresh();
+        var go = new GameObject("Drops");
+        go.Transform.Position = new Vector3(0, 1, 0);
+        var e = go.AddComponent<ParticleEmitter>();
+        e.BurstCount = 3;
+        e.Speed = 4;
+        e.Gravity = -12;
+        e.Lifetime = 1;
+        GameLoop.RunFrame(1 / 60f);
+
+        // The flight as it was stepped: each frame the fall first, then the move.
+        var particles = new Particles();
+        particles.Advance(1 / 60f, Time.ElapsedAsDouble);
+        var batches = new SceneBatches();
+        particles.Collect(batches, 0);
+        var born = batches.Ordered.Single(b => b.Count > 0);
+        var stepped = new List<(Vector3 At, Vector3 Velocity)>();
+        for (int i = 0; i < born.Count; i++)
+        {
+            var m = born.Instances[i];
+            stepped.Add((new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23)));
+        }
+        for (int f = 0; f < 30; f++)
+        {
+            for (int i = 0; i < stepped.Count; i++)
+            {
+                var (at, v) = stepped[i];
+                v.Y += -12 * (1 / 60f);
+                stepped[i] = (at + v * (1 / 60f), v);
+            }
+            if (f > 0) particles.Advance(1 / 60f, Time.ElapsedAsDouble);
+        }
+        batches.Clear();
+        particles.Collect(batches, 0);
+        var live = batches.Ordered.Single(b => b.Count > 0);
+        for (int i = 0; i < live.Count; i++)
+        {
+            var (m, _) = Flown(live.Instances[i], particles.Clock, particles.LastStep);
+            Assert.True(Vector3.Distance(stepped[i].At, new Vector3(m.M14, m.M24, m.M34)) < 1e-3f, $"particle {i}");
+        }
+        // Their lives are 0.7 to 1 of the emitter's: all gone a second after their birth.
+        for (int f = 0; f < 40; f++) particles.Advance(1 / 60f, Time.ElapsedAsDouble);
+        Assert.Equal(0, particles.LiveCount);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.8f)]
+    [InlineData(2.5f)]
+    [InlineData(40f)]
+    public void The_particle_shaders_turn_is_the_yaw_and_pitch_of_the_spin(float spin)
+    {
+        // As the particle shader turns a corner: about x by 0.7 of the spin, then about y by the spin.
+        float cy = MathF.Cos(spin), sy = MathF.Sin(spin), cp = MathF.Cos(spin * 0.7f), sp = MathF.Sin(spin * 0.7f);
+        foreach (var v in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new Vector3(0.3f, -0.5f, 0.8f) })
+        {
+            var u = new Vector3(v.X, cp * v.Y - sp * v.Z, sp * v.Y + cp * v.Z);
+            var shader = new Vector3(cy * u.X + sy * u.Z, u.Y, -sy * u.X + cy * u.Z);
+            var cpu = Vector3.Transform(v, Matrix4x4.CreateFromYawPitchRoll(spin, spin * 0.7f, 0));
+            Assert.True(Vector3.Distance(shader, cpu) < 1e-5f, $"{v}: {shader} != {cpu}");
+        }
+    }
+
+    /// <summary>
+    /// What the particle shader makes of a particle's instance on the particles' clock: the cube's matrix as
+    /// <see cref="RaylibSpace.InstanceMatrix"/> lays it out (x mirrored), and its colour.
+    /// </summary>
+    static (Matrix4x4 Cube, Vector4 Color) Flown(in Matrix4x4 p, float clock, float lastStep)
+    {
+        float age = clock - p.M14, f = age / p.M31;
+        static Vector3 Rgb(float bits)
+        {
+            int v = (int)bits;
+            return new Vector3(v >> 16, (v >> 8) & 255, v & 255) / 255f;
+        }
+        int alphas = (int)p.M43;
+        var start = new Vector4(Rgb(p.M41), (alphas >> 8) / 255f);
+        var end = new Vector4(Rgb(p.M42), (alphas & 255) / 255f);
+        var at = new Vector3(p.M11, p.M12, p.M13) + new Vector3(p.M21, p.M22, p.M23) * age + new Vector3(0, 0.5f * p.M24 * age * (age + lastStep), 0);
+        float spin = p.M33 + age * 4f;
+        var turn = Matrix4x4.CreateFromYawPitchRoll(spin, spin * 0.7f, 0) * (p.M32 * (1f - 0.45f * f));
+        var world = turn with { M41 = -at.X, M42 = at.Y, M43 = at.Z };
+        return (RaylibSpace.InstanceMatrix(world, Color.White), start + (end - start) * f);
     }
 }

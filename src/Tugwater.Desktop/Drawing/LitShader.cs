@@ -82,6 +82,57 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    /// <summary>
+    /// A particle per instance (see <see cref="Particles"/>), flown from its birth to the particles' clock: thrown
+    /// and falling as the frames step it, turned about y by its spin and about x by 0.7 of it, shrinking and
+    /// fading with age. One too faint to see is folded away.
+    /// </summary>
+    public const string ParticleVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform float clock;
+        uniform float lastStep;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragPosition;
+        vec3 rgb(float bits)
+        {
+            uint v = uint(bits + 0.5);
+            return vec3(float(v >> 16u), float((v >> 8u) & 255u), float(v & 255u)) / 255.0;
+        }
+        void main()
+        {
+            mat4 m = instanceTransform;
+            float age = clock - m[3][0];
+            float f = age / m[0][2];
+            uint alphas = uint(m[2][3] + 0.5);
+            vec4 start = vec4(rgb(m[0][3]), float(alphas >> 8u) / 255.0);
+            vec4 end = vec4(rgb(m[1][3]), float(alphas & 255u) / 255.0);
+            fragColor = start + (end - start) * f;
+            fragNormal = vertexNormal;
+            if (fragColor.a <= 0.004 || f >= 1.0)
+            {
+                fragPosition = vec3(0.0);
+                gl_Position = vec4(0.0, 0.0, -2.0, 1.0);
+                return;
+            }
+            float gravity = m[3][1];
+            vec3 at = vec3(m[0][0], m[1][0], m[2][0]) + vec3(m[0][1], m[1][1], m[2][1]) * age
+                    + vec3(0.0, 0.5 * gravity * age * (age + lastStep), 0.0);
+            float yaw = m[2][2] + age * 4.0, pitch = yaw * 0.7;
+            float cy = cos(yaw), sy = sin(yaw), cp = cos(pitch), sp = sin(pitch);
+            mat3 turnY = mat3(cy, 0.0, -sy, 0.0, 1.0, 0.0, sy, 0.0, cy);
+            mat3 turnX = mat3(1.0, 0.0, 0.0, 0.0, cp, sp, 0.0, -sp, cp);
+            vec3 r = turnY * (turnX * (vertexPosition * (m[1][2] * (1.0 - 0.45 * f))));
+            vec3 world = at + vec3(-r.x, r.y, r.z);
+            fragPosition = world;
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
+
     const string FragmentSource = """
         #version 330
         in vec3 fragNormal;
@@ -112,7 +163,7 @@ public sealed unsafe class LitShader : IDisposable
         """;
 
     public Shader Shader { get; }
-    readonly int lightDirectionLoc, lightColorLoc, ambientLoc, shadingLoc, timeLoc;
+    readonly int lightDirectionLoc, lightColorLoc, ambientLoc, shadingLoc, timeLoc, clockLoc, lastStepLoc;
 
     /// <summary>The shader with the usual vertex stage, or <paramref name="vertexSource"/> (<see cref="FigureVertexSource"/>).</summary>
     public LitShader(string? vertexSource = null)
@@ -127,6 +178,8 @@ public sealed unsafe class LitShader : IDisposable
         ambientLoc = Raylib.GetShaderLocation(Shader, "ambientColor");
         shadingLoc = Raylib.GetShaderLocation(Shader, "shading");
         timeLoc = Raylib.GetShaderLocation(Shader, "time");
+        clockLoc = Raylib.GetShaderLocation(Shader, "clock");
+        lastStepLoc = Raylib.GetShaderLocation(Shader, "lastStep");
     }
 
     /// <summary>Sets the light for the frame. <paramref name="towardsLight"/> is already in raylib's space.</summary>
@@ -137,6 +190,13 @@ public sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, lightColorLoc, &light, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, ambientLoc, &ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, timeLoc, &time, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>The particles' clock and last step, for <see cref="ParticleVertexSource"/>.</summary>
+    public void SetClock(float clock, float lastStep)
+    {
+        Raylib.SetShaderValue(Shader, clockLoc, &clock, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, lastStepLoc, &lastStep, ShaderUniformDataType.Float);
     }
 
     public void SetShading(int mode) => Raylib.SetShaderValue(Shader, shadingLoc, &mode, ShaderUniformDataType.Int);

@@ -24,7 +24,11 @@ public sealed class MeshCatalog
         FigureCapsule = Add(MeshShapes.Capsule(10, 3));
         FigureSphere = Add(MeshShapes.Sphere(12, 8));
         Crown = Add(MeshShapes.Crown());
+        ParticleCube = Add(MeshShapes.Build(PrimitiveShape.Box));
     }
+
+    /// <summary>The particles' cube: a slot of their own, since their batches are the particles' own pools, moved on by the card.</summary>
+    public int ParticleCube { get; }
 
     readonly int[] figureSlots = Enumerable.Repeat(-1, 16).ToArray();
     readonly List<bool> posed = new();

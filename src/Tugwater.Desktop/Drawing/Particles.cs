@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics;
 using Tugwater.Engine;
 
 namespace Tugwater.Desktop.Drawing;
@@ -11,19 +10,14 @@ namespace Tugwater.Desktop.Drawing;
 /// age. Uses its own random numbers so drawing never disturbs the game's shared random source.
 /// </summary>
 /// <remarks>
-/// A crowd's dust trails keep tens of thousands of particles alive: they live in one flat array, stepped
-/// and drawn in one pass each, and each emitter's own state rides on the emitter.
+/// A crowd's dust trails keep tens of thousands of particles alive. A particle's flight is a function of its age
+/// (a throw under its gravity, stepped frame by frame), so it is written once,
+/// when it is born, as the instance the card draws: the card moves, turns, shrinks and fades it from the
+/// particles' clock (<see cref="LitShader.ParticleVertexSource"/>). Each frame only the new ones are written and
+/// the dead ones dropped. Each emitter's own state rides on the emitter.
 /// </remarks>
 public sealed class Particles
 {
-    public struct Particle
-    {
-        public Vector3 Position, Velocity;
-        public float Age, Life, Size, Spin;
-        public Color Start, End;
-        public float Gravity;
-    }
-
     sealed class EmitterState
     {
         public double NextBurst;
@@ -31,20 +25,76 @@ public sealed class Particles
         public bool Seen;
     }
 
-    // Spins turn a cube about y by the spin and about x by 0.7 of it: the pair repeats after ten turns.
-    const int SpinSteps = 2048;
-    const float SpinPeriod = MathF.Tau * 10f;
-    static readonly Vector128<float>[] spinColumns = SpinTable();
+    /// <summary>
+    /// Live particles drawn one way all their lives, each an instance (raylib's layout, x mirrored): rows
+    /// (position, birth), (velocity, gravity), (life, size, spin, 0) and the colours packed as
+    /// <see cref="FigureBatcher"/> packs them (start, end, the two alphas, 0); and when each dies on the clock.
+    /// </summary>
+    sealed class Pool
+    {
+        public Matrix4x4[] Instances = new Matrix4x4[1024];
+        public double[] Deaths = new double[1024];
+        public int Count;
 
-    Particle[] items = new Particle[1024];
-    int count;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public ref Matrix4x4 Add(double death)
+        {
+            if (Count == Instances.Length)
+            {
+                Array.Resize(ref Instances, Count * 2);
+                Array.Resize(ref Deaths, Count * 2);
+            }
+            Deaths[Count] = death;
+            return ref Instances[Count++];
+        }
+
+        public void DropDead(double clock)
+        {
+            var deaths = Deaths;
+            for (int i = 0; i < Count;)
+            {
+                if (deaths[i] > clock) { i++; continue; }
+                Count--;
+                deaths[i] = deaths[Count];
+                Instances[i] = Instances[Count];
+            }
+        }
+
+        public void Shift(float by)
+        {
+            for (int i = 0; i < Count; i++) Instances[i].M14 -= by;
+        }
+    }
+
+    // The see-through pool holds every particle that is ever less than opaque; the shipped effects all fade.
+    readonly Pool solid = new(), seeThrough = new();
+    // Seconds of particle time (the sum of the steps), and the part of it the instances leave out to keep floats fine.
+    double clock, epoch;
+    float lastStep;
     uint rng = 0x9E3779B9u;
 
-    public int LiveCount => count;
+    public int LiveCount => solid.Count + seeThrough.Count;
+
+    /// <summary>The particles' clock as the card reads it: seconds since the instances' own zero.</summary>
+    public float Clock => (float)(clock - epoch);
+
+    /// <summary>The last step: the flight is stepped frame by frame, and the throw's height keeps that step's share.</summary>
+    public float LastStep => lastStep;
 
     /// <summary>Moves every particle on by <paramref name="dt"/> seconds of game time and spawns new ones.</summary>
     public void Advance(float dt, double now)
     {
+        clock += dt;
+        lastStep = dt;
+        solid.DropDead(clock);
+        seeThrough.DropDead(clock);
+        if (clock - epoch > 1024)
+        {
+            float by = MathF.Floor((float)(clock - epoch));
+            epoch += by;
+            solid.Shift(by);
+            seeThrough.Shift(by);
+        }
         var list = Rendering.Emitters;
         int n = list.Count;
         for (int i = 0; i < n; i++)
@@ -67,7 +117,6 @@ public sealed class Particles
             if (!pe.GameObject.ActiveInHierarchy) continue;
             Spawn(pe, state, dt, now);
         }
-        Step(dt);
     }
 
     void Spawn(ParticleEmitter pe, EmitterState e, float dt, double now)
@@ -77,7 +126,7 @@ public sealed class Particles
         {
             // A burst only when the emitter woke just now (or loops): one seen late does not replay old bursts.
             if (now - e.NextBurst < life)
-                for (int k = 0; k < pe.BurstCount; k++) Emit(pe, life);
+                for (int k = 0; k < pe.BurstCount; k++) Emit(pe, life, dt);
             e.NextBurst = pe.Loop ? Math.Max(e.NextBurst + life, now) : double.PositiveInfinity;
         }
         e.Seen = true;
@@ -86,100 +135,49 @@ public sealed class Particles
             e.TrailDebt += pe.Rate * dt;
             int n = (int)e.TrailDebt;
             e.TrailDebt -= n;
-            for (int k = 0; k < n && k < 1000; k++) Emit(pe, life);
+            for (int k = 0; k < n && k < 1000; k++) Emit(pe, life, dt);
         }
     }
 
-    void Emit(ParticleEmitter pe, float life)
+    void Emit(ParticleEmitter pe, float life, float dt)
     {
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
         var t = pe.Transform;
         float spread = MathF.Max(pe.Spread, 0f);
         var dir = new Vector3(Signed() * spread, 0.35f + 0.65f * Unit(), Signed() * spread);
         if (dir.LengthSquared() < 1e-6f) dir = Vector3.UnitY;
         dir = Vector3.Normalize(t.TransformDirection(dir));
-        items[count++] = new Particle
-        {
-            Position = t.Position,
-            Velocity = dir * pe.Speed * (0.55f + 0.45f * Unit()),
-            Age = 0,
-            Life = life * (0.7f + 0.3f * Unit()),
-            Size = MathF.Max(pe.Size, 0.005f) * (0.7f + 0.6f * Unit()),
-            Spin = Unit() * MathF.Tau,
-            Start = pe.StartColor,
-            End = pe.EndColor,
-            Gravity = pe.Gravity,
-        };
+        var position = t.Position;
+        var velocity = dir * pe.Speed * (0.55f + 0.45f * Unit());
+        float lived = life * (0.7f + 0.3f * Unit());
+        float size = MathF.Max(pe.Size, 0.005f) * (0.7f + 0.6f * Unit());
+        float spin = Unit() * MathF.Tau;
+        // Born one step ago: it is drawn first after the step that follows its birth. One that outlives no step is never drawn.
+        if (dt >= lived) return;
+        var start = pe.StartColor;
+        var end = pe.EndColor;
+        var pool = start.A >= 0.995f && end.A >= 0.995f ? solid : seeThrough;
+        double birth = clock - dt;
+        ref var m = ref pool.Add(birth + lived);
+        m = new Matrix4x4(
+            -position.X, position.Y, position.Z, (float)(birth - epoch),
+            -velocity.X, velocity.Y, velocity.Z, pe.Gravity,
+            lived, size, spin, 0f,
+            FigureBatcher.PackRgb(start), FigureBatcher.PackRgb(end), (start.A8 << 8) | end.A8, 0f);
     }
 
-    void Step(float dt)
-    {
-        var all = items;
-        for (int i = 0; i < count;)
-        {
-            ref var p = ref all[i];
-            p.Age += dt;
-            if (p.Age >= p.Life)
-            {
-                p = all[--count];
-                continue;
-            }
-            p.Velocity.Y += p.Gravity * dt;
-            p.Position += p.Velocity * dt;
-            p.Spin += dt * 4f;
-            if (p.Spin >= SpinPeriod) p.Spin -= SpinPeriod;
-            i++;
-        }
-    }
-
-    /// <summary>Hands every live particle to <paramref name="sink"/> as a small spinning cube.</summary>
+    /// <summary>Hands every live particle to <paramref name="sink"/>, as small spinning cubes of <paramref name="cubeMesh"/> (a slot of their own: the batches are the pools).</summary>
     public void Collect(SceneBatches sink, int cubeMesh)
     {
-        if (count == 0 || cubeMesh < 0) return;
-        SceneBatches.Batch? solid = null, seeThrough = null;
-        var all = items;
-        var spins = spinColumns;
-        for (int i = 0; i < count; i++)
-        {
-            ref var p = ref all[i];
-            float f = p.Age / p.Life;
-            var start = Vector128.Create(p.Start.R, p.Start.G, p.Start.B, p.Start.A);
-            var end = Vector128.Create(p.End.R, p.End.G, p.End.B, p.End.A);
-            var c = start + (end - start) * f;
-            float alpha = c.GetElement(3);
-            if (alpha <= 0.004f) continue;
-            float size = p.Size * (1f - 0.45f * f);
-            var batch = alpha < 0.995f
-                ? seeThrough ??= sink.For(cubeMesh, ShadingMode.Unlit, true)
-                : solid ??= sink.For(cubeMesh, ShadingMode.Unlit, false);
-            // The turn comes from the table; instance row k is its column k scaled, and the position's k-th part.
-            int step = (int)(p.Spin * (SpinSteps / SpinPeriod));
-            step = step < 0 ? 0 : step >= SpinSteps ? SpinSteps - 1 : step;
-            var s = Vector128.Create(size);
-            ref var rows = ref Unsafe.As<Matrix4x4, Vector128<float>>(ref batch.Next());
-            rows = spins[step * 3] * s + Vector128.Create(0, 0, 0, -p.Position.X);
-            Unsafe.Add(ref rows, 1) = spins[step * 3 + 1] * s + Vector128.Create(0, 0, 0, p.Position.Y);
-            Unsafe.Add(ref rows, 2) = spins[step * 3 + 2] * s + Vector128.Create(0, 0, 0, p.Position.Z);
-            Unsafe.Add(ref rows, 3) = c;
-        }
+        if (cubeMesh < 0) return;
+        if (solid.Count > 0) sink.For(cubeMesh, ShadingMode.Unlit, false).Share(solid.Instances, solid.Count);
+        if (seeThrough.Count > 0) sink.For(cubeMesh, ShadingMode.Unlit, true).Share(seeThrough.Instances, seeThrough.Count);
     }
 
-    /// <summary>The columns of each tabled spin's rotation, x mirrored for raylib as <see cref="RaylibSpace.InstanceMatrix"/> does.</summary>
-    static Vector128<float>[] SpinTable()
+    public void Clear()
     {
-        var table = new Vector128<float>[SpinSteps * 3];
-        for (int k = 0; k < SpinSteps; k++)
-        {
-            float spin = (k + 0.5f) * SpinPeriod / SpinSteps;
-            var m = Matrix4x4.CreateFromYawPitchRoll(spin, spin * 0.7f, 0);
-            table[k * 3] = Vector128.Create(-m.M11, -m.M21, -m.M31, 0);
-            table[k * 3 + 1] = Vector128.Create(m.M12, m.M22, m.M32, 0);
-            table[k * 3 + 2] = Vector128.Create(m.M13, m.M23, m.M33, 0);
-        }
-        return table;
+        solid.Count = 0;
+        seeThrough.Count = 0;
     }
-
-    public void Clear() => count = 0;
 
     uint Next()
     {

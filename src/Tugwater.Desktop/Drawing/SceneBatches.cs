@@ -30,6 +30,13 @@ public sealed class SceneBatches
             return ref Instances[Count++];
         }
 
+        /// <summary>Draws <paramref name="count"/> instances kept elsewhere, frame after frame, instead of the batch's own.</summary>
+        public void Share(Matrix4x4[] instances, int count)
+        {
+            Instances = instances;
+            Count = count;
+        }
+
         [MethodImpl(MethodImplOptions.NoInlining)]
         void Grow() => Array.Resize(ref Instances, Instances.Length * 2);
     }

@@ -97,7 +97,7 @@ public sealed class SceneCollector
             else if (r is MeshRenderer m) AddMesh(m, world, color, shading);
         }
         figures.Flush();
-        Particles.Collect(Batches, Meshes.Primitive(PrimitiveShape.Box));
+        Particles.Collect(Batches, Meshes.ParticleCube);
         CollectLabels(camera, width, height);
     }
 

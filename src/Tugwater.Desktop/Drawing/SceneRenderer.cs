@@ -19,7 +19,9 @@ public sealed class SceneRenderer : IDisposable
     readonly LitShader shader = new();
     // Whole figures, posed on the card from the shared poses, which its material carries as texture0.
     readonly LitShader figureShader = new(LitShader.FigureVertexSource);
-    readonly RMaterial material, figureMaterial;
+    // Particles, flown on the card from their birth.
+    readonly LitShader particleShader = new(LitShader.ParticleVertexSource);
+    readonly RMaterial material, figureMaterial, particleMaterial;
     readonly TextDrawer text;
     Raylib_cs.Texture2D poseTable;
 
@@ -30,6 +32,8 @@ public sealed class SceneRenderer : IDisposable
         material.Shader = shader.Shader;
         figureMaterial = Raylib.LoadMaterialDefault();
         figureMaterial.Shader = figureShader.Shader;
+        particleMaterial = Raylib.LoadMaterialDefault();
+        particleMaterial.Shader = particleShader.Shader;
     }
 
     /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
@@ -52,6 +56,7 @@ public sealed class SceneRenderer : IDisposable
         var light = new Vector3(0.58f, 0.56f, 0.5f);
         shader.SetLight(RaylibSpace.ToRaylib(TowardsLight), light, ambient, Time.Elapsed);
         figureShader.SetLight(RaylibSpace.ToRaylib(TowardsLight), light, ambient, Time.Elapsed);
+        particleShader.SetClock(view.Particles.Clock, view.Particles.LastStep);
         Submit(view.Batches, view.Meshes);
         DrawThrough(view);
         Raylib.EndMode3D();
@@ -67,9 +72,11 @@ public sealed class SceneRenderer : IDisposable
             var b = list[i];
             if (b.Count == 0) continue;
             if (b.Translucent) Rlgl.DisableDepthMask();
-            bool posed = catalog.IsPosed(b.Mesh);
-            (posed ? figureShader : shader).SetShading((int)b.Shading);
-            Raylib.DrawMeshInstanced(meshes[b.Mesh], posed ? figureMaterial : material, b.Instances, b.Count);
+            var (kind, mat) = catalog.IsPosed(b.Mesh) ? (figureShader, figureMaterial)
+                : b.Mesh == catalog.ParticleCube ? (particleShader, particleMaterial)
+                : (shader, material);
+            kind.SetShading((int)b.Shading);
+            Raylib.DrawMeshInstanced(meshes[b.Mesh], mat, b.Instances, b.Count);
             DrawCalls++;
             if (b.Translucent) Rlgl.EnableDepthMask();
         }
@@ -150,6 +157,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (poseTable.Id != 0) Raylib.UnloadTexture(poseTable);
         figureShader.Dispose();
+        particleShader.Dispose();
         meshes.Dispose();
         shader.Dispose();
     }
