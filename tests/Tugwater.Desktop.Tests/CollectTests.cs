@@ -175,10 +175,16 @@ public class CollectTests
         frame.Collect(540, 960);
         var view = frame.Scene;
         Assert.True(frame.HasView);
-        // The crate, one instance for each figure (the one in a headband in a batch of its own); a shadow under each of the three.
-        Assert.Equal(1 + 1 + 1 + 3, view.Batches.InstanceCount);
-        Assert.Equal(1, view.Batches.For(view.Meshes.Figure(FigureBuild.Normal, Accessory.Headband), ShadingMode.Lit, false).Count);
-        Assert.Equal(3, view.Batches.For(view.Meshes.Disc, ShadingMode.Shadow, true).Count);
+        // The crate, one instance for each figure (the one in a headband in a batch of its own) and the crate's shadow;
+        // the card draws the figures' shadows from their instances.
+        Assert.Equal(1 + 1 + 1 + 1, view.Batches.InstanceCount);
+        Assert.Equal(1, view.Batches.For(view.Meshes.Disc, ShadingMode.Shadow, true).Count);
+        foreach (var accessory in new[] { Accessory.None, Accessory.Headband })
+        {
+            var figure = view.Batches.For(view.Meshes.Figure(FigureBuild.Normal, accessory), ShadingMode.Lit, false);
+            Assert.Equal(1, figure.Count);
+            Assert.True(((int)figure.Instances[0].M44 & FigureBatcher.CastsShadow) != 0);
+        }
         Assert.Equal(2, view.Labels.Count);
         Assert.Equal("far", view.Labels[0].Text);
         Assert.Equal("near", view.Labels[1].Text);

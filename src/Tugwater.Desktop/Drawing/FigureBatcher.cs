@@ -108,12 +108,16 @@ public sealed class FigurePoses
 /// </summary>
 /// <remarks>
 /// The instance's bottom row packs, as whole numbers a float holds exactly: the body's red, green and blue
-/// (8 bits each), the accessory's, the pose's first texel, and the two alphas (8 bits each).
+/// (8 bits each), the accessory's, the pose's first texel, and the two alphas (8 bits each) with
+/// <see cref="CastsShadow"/> above them.
 /// </remarks>
 public sealed class FigureBatcher
 {
     /// <summary>Poses kept per second of a clip.</summary>
     public const int MomentsPerSecond = 60;
+
+    /// <summary>Added to the alphas of a figure whose blob shadow the card draws from its instance.</summary>
+    public const int CastsShadow = 1 << 16;
 
     readonly FigurePoses poses;
     readonly MeshCatalog meshes;
@@ -145,7 +149,7 @@ public sealed class FigureBatcher
     /// phase), its world pose and its colours.
     /// </summary>
     public void Add(FigureBuild build, Accessory accessory, Clip clip, float time, in Matrix4x4 world,
-                    Color body, Color accessoryColor, ShadingMode shading)
+                    Color body, Color accessoryColor, ShadingMode shading, bool castShadow = false)
     {
         var set = poses.Of(build, accessory, clip);
         float phase = time / set.Length;
@@ -167,7 +171,7 @@ public sealed class FigureBatcher
         rows = Vector128.Create(-w.M11, -w.M21, -w.M31, -w.M41);
         Unsafe.Add(ref rows, 1) = Vector128.Create(w.M12, w.M22, w.M32, w.M42);
         Unsafe.Add(ref rows, 2) = Vector128.Create(w.M13, w.M23, w.M33, w.M43);
-        Unsafe.Add(ref rows, 3) = Vector128.Create(bodyPacked, accessoryPacked, first, alphasPacked);
+        Unsafe.Add(ref rows, 3) = Vector128.Create(bodyPacked, accessoryPacked, first, castShadow ? alphasPacked + CastsShadow : alphasPacked);
     }
 
     /// <summary>Forgets the colours of the last figure; call when a frame's figures are all added.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Tugwater.Engine.Color;
 
 namespace Tugwater.Desktop.Drawing;
 
@@ -65,7 +66,7 @@ public sealed unsafe class LitShader : IDisposable
             mat4 part = transpose(mat4(texel(at), texel(at + 1), texel(at + 2), vec4(0.0, 0.0, 0.0, 1.0)));
             m = m * part;
 
-            uint alphas = uint(tail.w + 0.5);
+            uint alphas = uint(tail.w + 0.5) & 65535u;
             vec4 body = vec4(rgb(tail.x), float(alphas >> 8u) / 255.0);
             int paint = int(vertexTexCoord.y + 0.5);
             if (paint == 1) fragColor = vec4(body.rgb * 0.78, body.a);
@@ -79,6 +80,45 @@ public sealed unsafe class LitShader : IDisposable
             fragNormal = a * (vertexNormal / vec3(dot(a[0], a[0]), dot(a[1], a[1]), dot(a[2], a[2])));
             fragPosition = world.xyz;
             gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>
+    /// The blob shadow of a whole figure, drawn with the disc from the figure's own instance as the collector
+    /// drew it once: a disc of the build's footprint (uniform) times the figure's scale on the ground under its
+    /// feet, shrinking and fading as the figure rises; none below the ground or when it casts none.
+    /// </summary>
+    public const string FigureShadowVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform float footprint;
+        uniform vec4 shadowColor;
+        uniform float groundY;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragPosition;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            vec3 feet = vec3(m[3][0], m[3][1], m[3][2]);
+            float height = feet.y - groundY;
+            fragNormal = vertexNormal;
+            if ((uint(m[3][3] + 0.5) >> 16u) == 0u || height < -0.5)
+            {
+                fragColor = vec4(0.0);
+                fragPosition = vec3(0.0);
+                gl_Position = vec4(0.0, 0.0, -2.0, 1.0);
+                return;
+            }
+            float fade = clamp(1.0 - max(height, 0.0) / 3.0, 0.25, 1.0);
+            float size = footprint * length(vec3(m[0][0], m[0][1], m[0][2])) * (0.7 + 0.3 * fade);
+            fragColor = vec4(shadowColor.rgb, shadowColor.a * fade);
+            vec3 world = vec3(feet.x - vertexPosition.x * size, groundY + 0.02 + vertexPosition.y, feet.z + vertexPosition.z * size);
+            fragPosition = world;
+            gl_Position = mvp * vec4(world, 1.0);
         }
         """;
 
@@ -163,7 +203,7 @@ public sealed unsafe class LitShader : IDisposable
         """;
 
     public Shader Shader { get; }
-    readonly int lightDirectionLoc, lightColorLoc, ambientLoc, shadingLoc, timeLoc, clockLoc, lastStepLoc;
+    readonly int lightDirectionLoc, lightColorLoc, ambientLoc, shadingLoc, timeLoc, clockLoc, lastStepLoc, footprintLoc, shadowColorLoc, groundLoc;
 
     /// <summary>The shader with the usual vertex stage, or <paramref name="vertexSource"/> (<see cref="FigureVertexSource"/>).</summary>
     public LitShader(string? vertexSource = null)
@@ -180,6 +220,9 @@ public sealed unsafe class LitShader : IDisposable
         timeLoc = Raylib.GetShaderLocation(Shader, "time");
         clockLoc = Raylib.GetShaderLocation(Shader, "clock");
         lastStepLoc = Raylib.GetShaderLocation(Shader, "lastStep");
+        footprintLoc = Raylib.GetShaderLocation(Shader, "footprint");
+        shadowColorLoc = Raylib.GetShaderLocation(Shader, "shadowColor");
+        groundLoc = Raylib.GetShaderLocation(Shader, "groundY");
     }
 
     /// <summary>Sets the light for the frame. <paramref name="towardsLight"/> is already in raylib's space.</summary>
@@ -197,6 +240,15 @@ public sealed unsafe class LitShader : IDisposable
     {
         Raylib.SetShaderValue(Shader, clockLoc, &clock, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, lastStepLoc, &lastStep, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>The blob shadows' footprint, colour and ground, for <see cref="FigureShadowVertexSource"/>.</summary>
+    public void SetShadow(float footprint, Color color, float groundY)
+    {
+        var c = new Vector4(color.R, color.G, color.B, color.A);
+        Raylib.SetShaderValue(Shader, footprintLoc, &footprint, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, shadowColorLoc, &c, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, groundLoc, &groundY, ShaderUniformDataType.Float);
     }
 
     public void SetShading(int mode) => Raylib.SetShaderValue(Shader, shadingLoc, &mode, ShaderUniformDataType.Int);

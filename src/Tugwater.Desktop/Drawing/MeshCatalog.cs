@@ -31,7 +31,8 @@ public sealed class MeshCatalog
     public int ParticleCube { get; }
 
     readonly int[] figureSlots = Enumerable.Repeat(-1, 16).ToArray();
-    readonly List<bool> posed = new();
+    // Per slot, the build of a whole figure, or -1.
+    readonly List<int> figureBuilds = new();
 
     /// <summary>
     /// A whole figure of that build and accessory in one mesh: its parts as <see cref="FigurePoser.Shape"/> lists
@@ -46,12 +47,15 @@ public sealed class MeshCatalog
         var soup = new TriangleSoup();
         for (int i = 0; i < n; i++) soup.AppendTagged(shapes[PartSlot(parts[i].Mesh)], new System.Numerics.Vector2(i, (int)parts[i].Paint));
         int slot = Add(soup);
-        posed[slot] = true;
+        figureBuilds[slot] = (int)build & 3;
         return figureSlots[key] = slot;
     }
 
     /// <summary>Whether the slot is a whole figure, posed on the card (<see cref="Figure"/>).</summary>
-    public bool IsPosed(int slot) => (uint)slot < (uint)posed.Count && posed[slot];
+    public bool IsPosed(int slot) => (uint)slot < (uint)figureBuilds.Count && figureBuilds[slot] >= 0;
+
+    /// <summary>The build of a whole figure's slot (see <see cref="IsPosed"/>).</summary>
+    public FigureBuild BuildOf(int slot) => (FigureBuild)figureBuilds[slot];
 
     int PartSlot(FigureMesh mesh) => mesh switch
     {
@@ -89,7 +93,7 @@ public sealed class MeshCatalog
     int Add(TriangleSoup soup)
     {
         shapes.Add(soup);
-        posed.Add(false);
+        figureBuilds.Add(-1);
         return shapes.Count - 1;
     }
 }

@@ -17,7 +17,8 @@ public sealed class SceneCollector
     public const float GroundY = 0f;
 
     static readonly EColor DefaultColor = new(0.75f, 0.75f, 0.75f);
-    static readonly EColor ShadowColor = new(0.02f, 0.04f, 0.08f, 0.3f);
+    /// <summary>The blob shadows' colour, faded as their caster rises.</summary>
+    public static readonly EColor ShadowColor = new(0.02f, 0.04f, 0.08f, 0.3f);
 
     readonly FigureBatcher figures;
     // Figures seen through whatever stands in front of them: their flat silhouettes, and the figures again on top.
@@ -145,17 +146,13 @@ public sealed class SceneCollector
             accessory = Accessory.Headband;
             accessoryColor = band;
         }
-        figures.Add(style.Build, accessory, clip, time, world, color, accessoryColor, shading);
+        // The blob shadow under the figure is drawn from its instance (LitShader.FigureShadowVertexSource).
+        figures.Add(style.Build, accessory, clip, time, world, color, accessoryColor, shading, s.CastShadow);
         if (s.SeeThrough.A > 0.01f)
         {
             silhouetteFigures.Add(style.Build, accessory, clip, time, world, s.SeeThrough, s.SeeThrough, ShadingMode.Unlit);
             throughFigures.Add(style.Build, accessory, clip, time, world, color, accessoryColor, shading);
         }
-        if (!s.CastShadow) return;
-        var feet = new Vector3(world.M41, world.M42, world.M43);
-        float scale = new Vector3(world.M11, world.M12, world.M13).Length();
-        float size = FigurePoser.FootprintDiameter(style.Build) * scale;
-        AddShadow(feet, size, size, 0f, feet.Y - GroundY);
     }
 
     /// <summary>Whether the material dresses its figures in a headband, asked once a frame per material in a row.</summary>

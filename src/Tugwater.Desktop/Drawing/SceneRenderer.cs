@@ -21,7 +21,9 @@ public sealed class SceneRenderer : IDisposable
     readonly LitShader figureShader = new(LitShader.FigureVertexSource);
     // Particles, flown on the card from their birth.
     readonly LitShader particleShader = new(LitShader.ParticleVertexSource);
-    readonly RMaterial material, figureMaterial, particleMaterial;
+    // The figures' blob shadows, drawn with the disc from the figures' instances.
+    readonly LitShader figureShadowShader = new(LitShader.FigureShadowVertexSource);
+    readonly RMaterial material, figureMaterial, particleMaterial, figureShadowMaterial;
     readonly TextDrawer text;
     Raylib_cs.Texture2D poseTable;
 
@@ -34,6 +36,9 @@ public sealed class SceneRenderer : IDisposable
         figureMaterial.Shader = figureShader.Shader;
         particleMaterial = Raylib.LoadMaterialDefault();
         particleMaterial.Shader = particleShader.Shader;
+        figureShadowMaterial = Raylib.LoadMaterialDefault();
+        figureShadowMaterial.Shader = figureShadowShader.Shader;
+        figureShadowShader.SetShading((int)ShadingMode.Shadow);
     }
 
     /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
@@ -57,20 +62,26 @@ public sealed class SceneRenderer : IDisposable
         shader.SetLight(RaylibSpace.ToRaylib(TowardsLight), light, ambient, Time.Elapsed);
         figureShader.SetLight(RaylibSpace.ToRaylib(TowardsLight), light, ambient, Time.Elapsed);
         particleShader.SetClock(view.Particles.Clock, view.Particles.LastStep);
-        Submit(view.Batches, view.Meshes);
+        Submit(view.Batches, view.Meshes, figureShadows: true);
         DrawThrough(view);
         Raylib.EndMode3D();
 
         DrawLabels(view.Labels);
     }
 
-    void Submit(SceneBatches set, MeshCatalog catalog)
+    void Submit(SceneBatches set, MeshCatalog catalog, bool figureShadows = false)
     {
         var list = set.Ordered;
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
             if (b.Count == 0) continue;
+            // The figures' shadows go with the other shadows: after everything solid, before anything see-through.
+            if (figureShadows && (b.Translucent || b.Shading == ShadingMode.Shadow))
+            {
+                DrawFigureShadows(set, catalog);
+                figureShadows = false;
+            }
             if (b.Translucent) Rlgl.DisableDepthMask();
             var (kind, mat) = catalog.IsPosed(b.Mesh) ? (figureShader, figureMaterial)
                 : b.Mesh == catalog.ParticleCube ? (particleShader, particleMaterial)
@@ -80,6 +91,22 @@ public sealed class SceneRenderer : IDisposable
             DrawCalls++;
             if (b.Translucent) Rlgl.EnableDepthMask();
         }
+        if (figureShadows) DrawFigureShadows(set, catalog);
+    }
+
+    void DrawFigureShadows(SceneBatches set, MeshCatalog catalog)
+    {
+        var list = set.Ordered;
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.Count == 0 || !catalog.IsPosed(b.Mesh)) continue;
+            figureShadowShader.SetShadow(FigurePoser.FootprintDiameter(catalog.BuildOf(b.Mesh)), SceneCollector.ShadowColor, SceneCollector.GroundY);
+            Raylib.DrawMeshInstanced(meshes[catalog.Disc], figureShadowMaterial, b.Instances, b.Count);
+            DrawCalls++;
+        }
+        Rlgl.EnableDepthMask();
     }
 
     /// <summary>
@@ -158,6 +185,7 @@ public sealed class SceneRenderer : IDisposable
         if (poseTable.Id != 0) Raylib.UnloadTexture(poseTable);
         figureShader.Dispose();
         particleShader.Dispose();
+        figureShadowShader.Dispose();
         meshes.Dispose();
         shader.Dispose();
     }
