@@ -24,7 +24,7 @@ public sealed class MeshCatalog
         FigureCapsule = Add(MeshShapes.Capsule(10, 3));
         FigureSphere = Add(MeshShapes.Sphere(12, 8));
         Crown = Add(MeshShapes.Crown());
-        ParticleCube = Add(MeshShapes.Build(PrimitiveShape.Box));
+        ParticleCube = Add(MeshShapes.CornerBox());
     }
 
     /// <summary>The particles' cube: a slot of their own, since their batches are the particles' own pools, moved on by the card.</summary>

@@ -101,6 +101,31 @@ public static class MeshShapes
         _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "not a built-in shape"),
     };
 
+    /// <summary>
+    /// The box on its eight corners alone, each face's triangles sharing them (normals point out through the
+    /// corners): for unlit things such as particles, where a third of the corners does the same picture.
+    /// </summary>
+    public static TriangleSoup CornerBox()
+    {
+        var s = new TriangleSoup();
+        Span<int> at = stackalloc int[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+            at[i] = s.AddVertex(c, Vector3.Normalize(c));
+        }
+        // Each face as two triangles over its four corners, turned to face out.
+        ReadOnlySpan<int> faces = [1, 3, 7, 5, 0, 4, 6, 2, 2, 6, 7, 3, 0, 1, 5, 4, 4, 5, 7, 6, 0, 2, 3, 1];
+        for (int f = 0; f < 6; f++)
+        {
+            int a = at[faces[f * 4]], b = at[faces[f * 4 + 1]], c = at[faces[f * 4 + 2]], d = at[faces[f * 4 + 3]];
+            var outward = s.Positions[a] + s.Positions[b] + s.Positions[c] + s.Positions[d];
+            s.AddTriangle(a, b, c, outward);
+            s.AddTriangle(a, c, d, outward);
+        }
+        return s;
+    }
+
     public static TriangleSoup Box()
     {
         var s = new TriangleSoup();
