@@ -240,7 +240,7 @@ public class CollectTests
         foreach (var b in batches.Ordered)
             for (int i = 0; i < b.Count; i++)
             {
-                var (m, _) = Flown(b.Instances[i], particles.Clock, particles.LastStep);
+                var (m, _) = Flown(b.Instances[i], particles.Clock);
                 Assert.Equal(new Vector3(-1, 2, 3), new Vector3(m.M14, m.M24, m.M34));
                 // Each column of the turn is as long as the cube: 0.7 to 1.3 of the emitter's size.
                 sizes[i] = new Vector3(m.M11, m.M21, m.M31).Length();
@@ -254,7 +254,7 @@ public class CollectTests
         foreach (var b in batches.Ordered)
             for (int i = 0; i < b.Count; i++)
             {
-                var (m, color) = Flown(b.Instances[i], particles.Clock, particles.LastStep);
+                var (m, color) = Flown(b.Instances[i], particles.Clock);
                 Assert.Equal(new Vector3(-1, 2, 3), new Vector3(m.M14, m.M24, m.M34));
                 Assert.True(new Vector3(m.M11, m.M21, m.M31).Length() < sizes[i] * 0.9f);
                 Assert.InRange(color.W, 0.3f, 0.75f);
@@ -301,8 +301,15 @@ public class CollectTests
         var live = batches.Ordered.Single(b => b.Count > 0);
         for (int i = 0; i < live.Count; i++)
         {
-            var (m, _) = Flown(live.Instances[i], particles.Clock, particles.LastStep);
+            var (m, _) = Flown(live.Instances[i], particles.Clock);
             Assert.True(Vector3.Distance(stepped[i].At, new Vector3(m.M14, m.M24, m.M34)) < 1e-3f, $"particle {i}");
+        }
+        // A paused game steps nothing: the particles hang where they are.
+        particles.Advance(0, Time.ElapsedAsDouble);
+        for (int i = 0; i < live.Count; i++)
+        {
+            var (m, _) = Flown(live.Instances[i], particles.Clock);
+            Assert.True(Vector3.Distance(stepped[i].At, new Vector3(m.M14, m.M24, m.M34)) < 1e-3f, $"particle {i} paused");
         }
         // Their lives are 0.7 to 1 of the emitter's: all gone a second after their birth.
         for (int f = 0; f < 40; f++) particles.Advance(1 / 60f, Time.ElapsedAsDouble);
@@ -331,7 +338,7 @@ public class CollectTests
     /// What the particle shader makes of a particle's instance on the particles' clock: the cube's matrix as
     /// <see cref="RaylibSpace.InstanceMatrix"/> lays it out (x mirrored), and its colour.
     /// </summary>
-    static (Matrix4x4 Cube, Vector4 Color) Flown(in Matrix4x4 p, float clock, float lastStep)
+    static (Matrix4x4 Cube, Vector4 Color) Flown(in Matrix4x4 p, float clock)
     {
         float age = clock - p.M14, f = age / p.M31;
         static Vector3 Rgb(float bits)
@@ -342,7 +349,7 @@ public class CollectTests
         int alphas = (int)p.M43;
         var start = new Vector4(Rgb(p.M41), (alphas >> 8) / 255f);
         var end = new Vector4(Rgb(p.M42), (alphas & 255) / 255f);
-        var at = new Vector3(p.M11, p.M12, p.M13) + new Vector3(p.M21, p.M22, p.M23) * age + new Vector3(0, 0.5f * p.M24 * age * (age + lastStep), 0);
+        var at = new Vector3(p.M11, p.M12, p.M13) + new Vector3(p.M21, p.M22, p.M23) * age + new Vector3(0, 0.5f * p.M24 * age * (age + p.M34), 0);
         float spin = p.M33 + age * 4f;
         var turn = Matrix4x4.CreateFromYawPitchRoll(spin, spin * 0.7f, 0) * (p.M32 * (1f - 0.45f * f));
         var world = turn with { M41 = -at.X, M42 = at.Y, M43 = at.Z };

@@ -124,7 +124,7 @@ public sealed unsafe class LitShader : IDisposable
 
     /// <summary>
     /// A particle per instance (see <see cref="Particles"/>), flown from its birth to the particles' clock: thrown
-    /// and falling as the frames step it, turned about y by its spin and about x by 0.7 of it, shrinking and
+    /// and falling as frames as long as its first would step it, turned about y by its spin and about x by 0.7 of it, shrinking and
     /// fading with age. One too faint to see is folded away.
     /// </summary>
     public const string ParticleVertexSource = """
@@ -134,7 +134,6 @@ public sealed unsafe class LitShader : IDisposable
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform float clock;
-        uniform float lastStep;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragPosition;
@@ -161,7 +160,7 @@ public sealed unsafe class LitShader : IDisposable
             }
             float gravity = m[3][1];
             vec3 at = vec3(m[0][0], m[1][0], m[2][0]) + vec3(m[0][1], m[1][1], m[2][1]) * age
-                    + vec3(0.0, 0.5 * gravity * age * (age + lastStep), 0.0);
+                    + vec3(0.0, 0.5 * gravity * age * (age + m[3][2]), 0.0);
             float yaw = m[2][2] + age * 4.0, pitch = yaw * 0.7;
             float cy = cos(yaw), sy = sin(yaw), cp = cos(pitch), sp = sin(pitch);
             mat3 turnY = mat3(cy, 0.0, -sy, 0.0, 1.0, 0.0, sy, 0.0, cy);
@@ -203,7 +202,7 @@ public sealed unsafe class LitShader : IDisposable
         """;
 
     public Shader Shader { get; }
-    readonly int lightDirectionLoc, lightColorLoc, ambientLoc, shadingLoc, timeLoc, clockLoc, lastStepLoc, footprintLoc, shadowColorLoc, groundLoc;
+    readonly int lightDirectionLoc, lightColorLoc, ambientLoc, shadingLoc, timeLoc, clockLoc, footprintLoc, shadowColorLoc, groundLoc;
 
     /// <summary>The shader with the usual vertex stage, or <paramref name="vertexSource"/> (<see cref="FigureVertexSource"/>).</summary>
     public LitShader(string? vertexSource = null)
@@ -219,7 +218,6 @@ public sealed unsafe class LitShader : IDisposable
         shadingLoc = Raylib.GetShaderLocation(Shader, "shading");
         timeLoc = Raylib.GetShaderLocation(Shader, "time");
         clockLoc = Raylib.GetShaderLocation(Shader, "clock");
-        lastStepLoc = Raylib.GetShaderLocation(Shader, "lastStep");
         footprintLoc = Raylib.GetShaderLocation(Shader, "footprint");
         shadowColorLoc = Raylib.GetShaderLocation(Shader, "shadowColor");
         groundLoc = Raylib.GetShaderLocation(Shader, "groundY");
@@ -235,12 +233,8 @@ public sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, timeLoc, &time, ShaderUniformDataType.Float);
     }
 
-    /// <summary>The particles' clock and last step, for <see cref="ParticleVertexSource"/>.</summary>
-    public void SetClock(float clock, float lastStep)
-    {
-        Raylib.SetShaderValue(Shader, clockLoc, &clock, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, lastStepLoc, &lastStep, ShaderUniformDataType.Float);
-    }
+    /// <summary>The particles' clock, for <see cref="ParticleVertexSource"/>.</summary>
+    public void SetClock(float clock) => Raylib.SetShaderValue(Shader, clockLoc, &clock, ShaderUniformDataType.Float);
 
     /// <summary>The blob shadows' footprint, colour and ground, for <see cref="FigureShadowVertexSource"/>.</summary>
     public void SetShadow(float footprint, Color color, float groundY)

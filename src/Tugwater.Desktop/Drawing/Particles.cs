@@ -27,7 +27,8 @@ public sealed class Particles
 
     /// <summary>
     /// Live particles drawn one way all their lives, each an instance (raylib's layout, x mirrored): rows
-    /// (position, birth), (velocity, gravity), (life, size, spin, 0) and the colours packed as
+    /// (position, birth), (velocity, gravity), (life, size, spin, the step it was born in: stepped frame by frame,
+    /// the fall keeps a share of the step) and the colours packed as
     /// <see cref="FigureBatcher"/> packs them (start, end, the two alphas, 0); and when each dies on the clock.
     /// </summary>
     sealed class Pool
@@ -70,7 +71,6 @@ public sealed class Particles
     readonly Pool solid = new(), seeThrough = new();
     // Seconds of particle time (the sum of the steps), and the part of it the instances leave out to keep floats fine.
     double clock, epoch;
-    float lastStep;
     uint rng = 0x9E3779B9u;
 
     public int LiveCount => solid.Count + seeThrough.Count;
@@ -78,14 +78,10 @@ public sealed class Particles
     /// <summary>The particles' clock as the card reads it: seconds since the instances' own zero.</summary>
     public float Clock => (float)(clock - epoch);
 
-    /// <summary>The last step: the flight is stepped frame by frame, and the throw's height keeps that step's share.</summary>
-    public float LastStep => lastStep;
-
     /// <summary>Moves every particle on by <paramref name="dt"/> seconds of game time and spawns new ones.</summary>
     public void Advance(float dt, double now)
     {
         clock += dt;
-        lastStep = dt;
         solid.DropDead(clock);
         seeThrough.DropDead(clock);
         if (clock - epoch > 1024)
@@ -161,7 +157,7 @@ public sealed class Particles
         m = new Matrix4x4(
             -position.X, position.Y, position.Z, (float)(birth - epoch),
             -velocity.X, velocity.Y, velocity.Z, pe.Gravity,
-            lived, size, spin, 0f,
+            lived, size, spin, dt,
             FigureBatcher.PackRgb(start), FigureBatcher.PackRgb(end), (start.A8 << 8) | end.A8, 0f);
     }
 

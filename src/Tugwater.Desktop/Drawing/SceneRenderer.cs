@@ -61,7 +61,7 @@ public sealed class SceneRenderer : IDisposable
         var light = new Vector3(0.58f, 0.56f, 0.5f);
         shader.SetLight(RaylibSpace.ToRaylib(TowardsLight), light, ambient, Time.Elapsed);
         figureShader.SetLight(RaylibSpace.ToRaylib(TowardsLight), light, ambient, Time.Elapsed);
-        particleShader.SetClock(view.Particles.Clock, view.Particles.LastStep);
+        particleShader.SetClock(view.Particles.Clock);
         Submit(view.Batches, view.Meshes, figureShadows: true);
         DrawThrough(view);
         Raylib.EndMode3D();
