@@ -20,16 +20,19 @@ public static class Program
     public static int Main(string[] args)
     {
         bool quick = args.Contains("--quick");
-        // Only the crowd and render scenarios (the render ratio needs the crowd's frame).
-        bool renderOnly = args.Contains("--only-render");
         int profileAt = Array.IndexOf(args, "--profile");
         int profileMembers = 10000;
         bool badProfile = profileAt >= 0 && profileAt + 1 < args.Length && !args[profileAt + 1].StartsWith("--")
                           && !int.TryParse(args[profileAt + 1], out profileMembers);
-        var unknown = args.Where((a, i) => a is not ("--quick" or "--only-render" or "--profile") && !(profileAt >= 0 && i == profileAt + 1 && !a.StartsWith("--"))).ToList();
-        if (unknown.Count > 0 || badProfile || profileMembers <= 0)
+        // --only render | burst: that scenario and the 10,000-member crowd its ratio needs (quicker to compare changes).
+        int onlyAt = Array.IndexOf(args, "--only");
+        string? only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1] : null;
+        bool onlyRender = only == "render", onlyBurst = only == "burst";
+        var unknown = args.Where((a, i) => a is not ("--quick" or "--profile" or "--only") && !(profileAt >= 0 && i == profileAt + 1 && !a.StartsWith("--"))
+                                           && !(onlyAt >= 0 && i == onlyAt + 1)).ToList();
+        if (unknown.Count > 0 || badProfile || profileMembers <= 0 || (onlyAt >= 0 && !onlyRender && !onlyBurst))
         {
-            Console.Error.WriteLine("usage: Tugwater.Bench [--quick] [--only-render] [--profile [MEMBERS]]");
+            Console.Error.WriteLine("usage: Tugwater.Bench [--quick] [--profile [MEMBERS]] [--only render|burst]");
             return 2;
         }
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -42,7 +45,7 @@ public static class Program
         var report = new Report();
 
         var crowds = new Dictionary<int, Crowd.Result>();
-        foreach (int n in quick ? new[] { 1000, 10000 } : new[] { 1000, 10000, 50000, 100000 })
+        foreach (int n in onlyBurst ? new[] { 10000 } : quick || onlyRender ? new[] { 1000, 10000 } : new[] { 1000, 10000, 50000, 100000 })
         {
             int frames = n >= 50000 ? 240 : quick ? 240 : 480;
             var r = Crowd.Result.Median(Repeat(() => Crowd.Run(n, frames)));
@@ -63,7 +66,7 @@ public static class Program
         }
         double steady = crowds[10000].FrameMs;
 
-        foreach (int n in quick ? new[] { 1000, 10000 } : new[] { 1000, 10000, 50000 })
+        foreach (int n in onlyBurst ? [] : quick || onlyRender ? new[] { 1000, 10000 } : new[] { 1000, 10000, 50000 })
         {
             var r = RenderScene.Result.Median(Repeat(() => RenderScene.Run(n, quick ? 120 : 240)));
             // Against the simulation of as many members in the same run.
@@ -77,7 +80,7 @@ public static class Program
             }
             else report.Record($"render {n:N0} figures, sim_ratio", r.CpuMs / simMs, times);
         }
-        if (renderOnly)
+        if (onlyRender)
         {
             Console.WriteLine();
             report.Print(Console.Out);
@@ -91,6 +94,12 @@ public static class Program
         Console.WriteLine($"burst copies={copies} frame_ms={burstMs:0.000} steady_ratio={burstMs / steady:0.00} next_frame_ms={nextMs:0.000}");
         report.Goal($"burst of {copies:N0} copies, steady_ratio", burstMs / steady, 6.0, $"frame_ms={burstMs:0.000}, steady frame_ms={steady:0.000}");
         report.Record("frame after the burst, steady_ratio", nextMs / steady, $"frame_ms={nextMs:0.000}");
+        if (onlyBurst)
+        {
+            Console.WriteLine();
+            report.Print(Console.Out);
+            return report.AllMet ? 0 : 1;
+        }
 
         double load = Median(Repeat(() => LevelLoad.Run(quick ? 5 : 20)));
         Console.WriteLine($"level load_ms={load:0.000}");

@@ -37,6 +37,7 @@ internal static class Cloner
         if (!EngineObject.IsAlive(original)) throw new ArgumentException("cannot copy a destroyed object");
         var cx = CopyContext.Rent();
         var objects = EngineWorld.Current.objects;
+        cx.Stock = objects.stock;
 
         objects.BeginBatch();
         try
@@ -64,7 +65,10 @@ internal static class Cloner
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static GameObject CopyTree(GameObject src, Transform? parent, CopyContext cx)
     {
-        var copy = GameObject.CreateForCopy(src.Name, src.Transform is RectTransform, null, src.components.Count);
+        // Plain objects and their components come from the world's stock of blanks when it has them.
+        var copy = src.Transform is RectTransform
+            ? GameObject.CreateForCopy(src.Name, true, null, src.components.Count)
+            : cx.Stock!.NewObject(src.Name, src.components.Count);
         copy.Tag = src.Tag;
         copy.Layer = src.Layer;
         if (!src.ActiveSelf) copy.SetActive(false);
@@ -79,7 +83,7 @@ internal static class Cloner
             var c = components[i];
             if (c is Transform || c.destroyed) continue;
             var copier = cx.CopierFor(c.GetType());
-            var dst = copier.Create();
+            var dst = cx.Stock!.NewComponent(copier);
             copy.Attach(dst);
             cx.Map.Add(c, dst);
             cx.AddPair(c, dst, copier);
@@ -121,6 +125,7 @@ internal static class Cloner
         [ThreadStatic] static CopyContext? spare;
 
         public readonly CopyMap Map = new();
+        public CopyStock? Stock;
         // Entries are structs so storing them skips the array type checks object arrays need.
         Pair[] pairs = new Pair[16];
         int count;
@@ -186,15 +191,18 @@ internal static class Cloner
             Array.Clear(pairs, 0, count);
             count = 0;
             Map.Clear();
+            Stock = null;
         }
     }
 
     // --- compiled per-type copiers ----------------------------------------------------------
 
-    internal sealed class TypeCopier(Func<Component> create, Action<Component, Component, CopyMap> copy)
+    internal sealed class TypeCopier(Func<Component> create, Action<Component, Component, CopyMap> copy, int index)
     {
         public readonly Func<Component> Create = create;
         public readonly Action<Component, Component, CopyMap> Copy = copy;
+        /// <summary>A small number of its own, given in the order types are first copied: the stock's shelf.</summary>
+        public readonly int Index = index;
     }
 
     /// <summary>How a field's value is carried over.</summary>
@@ -209,8 +217,13 @@ internal static class Cloner
     static readonly ConcurrentDictionary<Type, TypeCopier> copiers = new();
     static readonly Dictionary<Type, bool> structHasRefs = new();
 
+    static int copierCount;
+
     static TypeCopier CopierFor(Type type) =>
         copiers.TryGetValue(type, out var copier) ? copier : copiers.GetOrAdd(type, BuildCopier);
+
+    /// <summary>The shelf number of a type copies were made of; -1 for a type never copied.</summary>
+    internal static int CopierIndexOf(Type type) => copiers.TryGetValue(type, out var copier) ? copier.Index : -1;
 
     static TypeCopier BuildCopier(Type type)
     {
@@ -260,7 +273,8 @@ internal static class Cloner
         }
         il.Emit(OpCodes.Ret);
 
-        return new TypeCopier(BuildConstructor(type), copy.CreateDelegate<Action<Component, Component, CopyMap>>());
+        return new TypeCopier(BuildConstructor(type), copy.CreateDelegate<Action<Component, Component, CopyMap>>(),
+                              Interlocked.Increment(ref copierCount) - 1);
     }
 
     static Func<Component> BuildConstructor(Type type)

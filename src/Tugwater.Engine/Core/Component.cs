@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Tugwater.Engine;
 
@@ -114,7 +115,21 @@ internal sealed class BehaviourKind
                 HasDestroy = Overrides(type, "OnDestroy"),
             };
             cache[type] = k;
+            PrepareFullyOptimized(type);
             return k;
+        }
+    }
+
+    // A method marked to be compiled fully at once (a gate's burst of copies) is compiled when its type is first
+    // made, while a level is built, instead of inside the frame that first calls it.
+    static void PrepareFullyOptimized(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            if (t.ContainsGenericParameters) continue;
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
+                if (!m.IsAbstract && !m.ContainsGenericParameters && (m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0)
+                    RuntimeHelpers.PrepareMethod(m.MethodHandle);
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Tugwater.Engine;
 
 /// <summary>The steps of a frame, in their order.</summary>
@@ -27,8 +29,14 @@ public static class GameLoop
     /// <summary>Runs one frame of the current world.</summary>
     public static void RunFrame(float realSeconds) => EngineWorld.Current.RunFrame(realSeconds);
 
+    /// <summary>A frame whose own work (drawing aside) took less than this has time to spare for filling the copy stock.</summary>
+    internal const double SpareBelowMs = 4;
+    /// <summary>The most a frame spends filling the copy stock.</summary>
+    internal const double TopUpMs = 1;
+
     internal static void Run(EngineWorld w, float realSeconds)
     {
+        long start = Stopwatch.GetTimestamp();
         var probe = StepDone;
         w.recorder?.Capture(realSeconds); // what this frame is about to take, before it takes it
         w.time.BeginFrame(realSeconds);
@@ -51,12 +59,25 @@ public static class GameLoop
         w.objects.RunLateUpdates();
         probe?.Invoke(FrameStep.LateUpdate);
         w.audio.Update();
+        long drawStart = Stopwatch.GetTimestamp();
         w.draw?.Invoke();
+        long drawEnd = Stopwatch.GetTimestamp();
         probe?.Invoke(FrameStep.Draw);
         w.objects.CompleteDestructions();
         w.scenes.CompletePendingLoad();
         w.rendering.Clean();
+        TopUpStock(w, start, drawEnd - drawStart);
         probe?.Invoke(FrameStep.EndOfFrame);
+    }
+
+    // Blanks for copies are made in frames that left time over, never in a busy one (a gate's own frame).
+    static void TopUpStock(EngineWorld w, long start, long drawTicks)
+    {
+        var stock = w.objects.stock;
+        if (stock.Full) return;
+        long now = Stopwatch.GetTimestamp();
+        if (now - start - drawTicks >= SpareBelowMs * Stopwatch.Frequency / 1000) return;
+        stock.TopUp(now + (long)(TopUpMs * Stopwatch.Frequency / 1000));
     }
 
     /// <summary>Live objects in the loaded scenes.</summary>

@@ -16,6 +16,8 @@ internal sealed class ObjectRegistry(GameClock time)
     readonly Stack<List<Component>> wakeBatches = new();
     readonly Stack<List<Component>> freeBatches = new();
     bool compactNeeded;
+    /// <summary>Blank objects for copies, filled in frames with time to spare.</summary>
+    internal readonly CopyStock stock = new();
 
     public int ObjectCount => objects.Count;
     public int BehaviourCount => updaters.Count + lateUpdaters.Count;
@@ -215,20 +217,22 @@ internal sealed class ObjectRegistry(GameClock time)
         compactNeeded = true;
     }
 
-    static void DestroyTree(GameObject go)
+    void DestroyTree(GameObject go)
     {
         var t = go.Transform;
         for (int i = t.ChildCount - 1; i >= 0; i--) DestroyTree(t.GetChild(i).GameObject);
         for (int i = go.components.Count - 1; i >= 0; i--) DestroyComponent(go.components[i]);
         go.destroyed = true;
+        stock.ObjectGone(go);
     }
 
-    static void DestroyComponent(Component c)
+    void DestroyComponent(Component c)
     {
         if (c.destroyed) return;
         if (c is Behaviour b && b.awoken && b.kind.HasDestroy) b.CallDestroy();
         c.destroyed = true;
         if (c.GameObject.scene is not null) c.OnUnregister();
+        stock.ComponentGone(c);
     }
 
     void Compact()

@@ -168,6 +168,7 @@ public class Transform : Component
     /// in order, each keeping its world pose: as <see cref="SetParent"/> for each in turn, but this list is cut
     /// once at the end instead of shifting at every move (a gate hands thousands of copies to a crowd at once).
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void MoveChildren(int first, Transform newParent)
     {
         if (newParent == this || first >= children.Count) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tugwater.Engine;
 
 namespace Tugwater.Game;
@@ -32,6 +33,8 @@ public class Multiplier : Behaviour
         }
     }
 
+    // A gate copies a whole crowd in the one call it gets: compiled fully at once, not left to a slow first pass.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnTriggerEnter(Collider other)
     {
         var o = other.GameObject;
@@ -73,6 +76,7 @@ public class Multiplier : Behaviour
         if (other.GameObject.CompareTag(Tags.Npc)) Destroy(other.GameObject);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CopyFollower(GameObject follower)
     {
         var ft = follower.Transform;
