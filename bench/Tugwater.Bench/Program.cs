@@ -20,14 +20,16 @@ public static class Program
     public static int Main(string[] args)
     {
         bool quick = args.Contains("--quick");
+        // The crowd rows alone, for measuring them apart from the other scenarios.
+        bool crowdOnly = args.Contains("--only-crowd");
         int profileAt = Array.IndexOf(args, "--profile");
         int profileMembers = 10000;
         bool badProfile = profileAt >= 0 && profileAt + 1 < args.Length && !args[profileAt + 1].StartsWith("--")
                           && !int.TryParse(args[profileAt + 1], out profileMembers);
-        var unknown = args.Where((a, i) => a is not ("--quick" or "--profile") && !(profileAt >= 0 && i == profileAt + 1 && !a.StartsWith("--"))).ToList();
+        var unknown = args.Where((a, i) => a is not ("--quick" or "--profile" or "--only-crowd") && !(profileAt >= 0 && i == profileAt + 1 && !a.StartsWith("--"))).ToList();
         if (unknown.Count > 0 || badProfile || profileMembers <= 0)
         {
-            Console.Error.WriteLine("usage: Tugwater.Bench [--quick] [--profile [MEMBERS]]");
+            Console.Error.WriteLine("usage: Tugwater.Bench [--quick] [--only-crowd] [--profile [MEMBERS]]");
             return 2;
         }
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -60,6 +62,12 @@ public static class Program
             else report.Record($"{n:N0} members, floor_ratio", r.FloorRatio, times);
         }
         double steady = crowds[10000].FrameMs;
+        if (crowdOnly)
+        {
+            Console.WriteLine();
+            report.Print(Console.Out);
+            return report.AllMet ? 0 : 1;
+        }
 
         foreach (int n in quick ? new[] { 1000, 10000 } : new[] { 1000, 10000, 50000 })
         {
@@ -339,7 +347,7 @@ internal static class Profile
             host.Step();
         }
         GameLoop.StepDone = null;
-        Console.WriteLine($"profile members={members} frames={frames}");
+        Console.WriteLine($"profile members={members} frames={frames} pairs={Physics.TriggerPairCount} colliders={Physics.ColliderCount}");
         foreach (var s in steps)
             Console.WriteLine($"  {s,-24} {ticks[(int)s] * 1000.0 / Stopwatch.Frequency / frames,8:0.000} ms {bytes[(int)s] / (double)frames,10:0} B");
     }

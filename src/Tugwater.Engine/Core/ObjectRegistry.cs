@@ -145,10 +145,10 @@ internal sealed class ObjectRegistry(GameClock time)
         for (int i = 0; i < n; i++)
         {
             // Two stages ahead: the behaviour far ahead, then its object and transform once it has arrived.
-            if (i + PrefetchFar < n) Prefetch.Lines(updaters[i + PrefetchFar], 2);
+            if (i + PrefetchFar < n) Prefetch.Lines(updaters[i + PrefetchFar], 3);
             if (i + PrefetchNear < n && updaters[i + PrefetchNear].GameObject is { } ahead)
             {
-                Prefetch.Lines(ahead, 1);
+                Prefetch.Lines(ahead, 2);
                 Prefetch.Lines(ahead.Transform, 3);
             }
             var b = updaters[i];
