@@ -9,6 +9,10 @@ internal sealed partial class PhysicsWorld
     int[] deferred = new int[1024];  // colliders taken once every body has moved
     int deferredCount;
     const int PrefetchAhead = 8;
+    // Where the fields this walk reads lie, in bytes from the reference, as the runtime lays the objects out today:
+    // a capsule whole, its object's flags to its layer, the transform's parent, versions and poses, the body's slot,
+    // flags and velocity. A hint only: another layout costs a fetch, never a result.
+    const int ColliderTo = 0x40, ObjectFrom = 0x10, ObjectTo = 0x3C, TransformFrom = 0x20, TransformTo = 0x8C, BodyFrom = 0x20, BodyTo = 0x34;
     Transform? parent0, parent1;
     bool active0, active1, body0, body1;
 
@@ -32,10 +36,10 @@ internal sealed partial class PhysicsWorld
             {
                 // A crowd member's parts, a few members ahead: they are fetched while this one is worked on.
                 ref var next = ref entries[i + PrefetchAhead];
-                Prefetch.Lines(next.C, 2);
-                Prefetch.Lines(next.Go, 1);
-                Prefetch.Lines(next.T, 3);
-                Prefetch.Lines(next.Body, 2);
+                Prefetch.Span(next.C, 0, ColliderTo);
+                Prefetch.Span(next.Go, ObjectFrom, ObjectTo);
+                Prefetch.Span(next.T, TransformFrom, TransformTo);
+                Prefetch.Span(next.Body, BodyFrom, BodyTo);
             }
             ref var e = ref entries[i];
             var c = e.C;
