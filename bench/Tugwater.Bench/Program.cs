@@ -347,7 +347,7 @@ internal static class Profile
             host.Step();
         }
         GameLoop.StepDone = null;
-        Console.WriteLine($"profile members={members} frames={frames} pairs={Physics.TriggerPairCount} colliders={Physics.ColliderCount}");
+        Console.WriteLine($"profile members={members} frames={frames}");
         foreach (var s in steps)
             Console.WriteLine($"  {s,-24} {ticks[(int)s] * 1000.0 / Stopwatch.Frequency / frames,8:0.000} ms {bytes[(int)s] / (double)frames,10:0} B");
     }

@@ -8,7 +8,7 @@ internal sealed partial class PhysicsWorld
     int[] moved = new int[1024];     // the step each body last moved in, by slot
     int[] deferred = new int[1024];  // colliders taken once every body has moved
     int deferredCount;
-    const int PrefetchAhead = 8;
+    const int PrefetchAhead = 14;
     // Where the fields this walk reads lie, in bytes from the reference, as the runtime lays the objects out today:
     // a capsule whole, its object's flags to its layer, the transform's parent, versions and poses, the body's slot,
     // flags and velocity. A hint only: another layout costs a fetch, never a result.
