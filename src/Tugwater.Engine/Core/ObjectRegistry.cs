@@ -154,7 +154,7 @@ internal sealed class ObjectRegistry(GameClock time)
         }
     }
 
-    const int PrefetchFar = 24, PrefetchMid = 16, PrefetchNear = 8;
+    const int PrefetchFar = 36, PrefetchMid = 24, PrefetchNear = 12;
 
     internal void RunLateUpdates()
     {
