@@ -136,7 +136,7 @@ public partial class Npc : Behaviour
         else if (hasKing) tr.Rotation = rotation;
     }
 
-    // Apart from the follow rule, which stays small enough to be compiled in one piece.
+    // Kept out of the follow rule: it runs when the leader starts or stops, the rule every frame.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void RunningChanged()
     {
