@@ -24,15 +24,15 @@ public static class Program
         int profileMembers = 10000;
         bool badProfile = profileAt >= 0 && profileAt + 1 < args.Length && !args[profileAt + 1].StartsWith("--")
                           && !int.TryParse(args[profileAt + 1], out profileMembers);
-        // --only render | burst: that scenario and the 10,000-member crowd its ratio needs (quicker to compare changes).
+        // --only crowd | render | burst: that scenario alone, quicker to compare changes (render and burst with the 10,000-member crowd their ratios need).
         int onlyAt = Array.IndexOf(args, "--only");
         string? only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1] : null;
-        bool onlyRender = only == "render", onlyBurst = only == "burst";
+        bool onlyCrowd = only == "crowd", onlyRender = only == "render", onlyBurst = only == "burst";
         var unknown = args.Where((a, i) => a is not ("--quick" or "--profile" or "--only") && !(profileAt >= 0 && i == profileAt + 1 && !a.StartsWith("--"))
                                            && !(onlyAt >= 0 && i == onlyAt + 1)).ToList();
-        if (unknown.Count > 0 || badProfile || profileMembers <= 0 || (onlyAt >= 0 && !onlyRender && !onlyBurst))
+        if (unknown.Count > 0 || badProfile || profileMembers <= 0 || (onlyAt >= 0 && !onlyCrowd && !onlyRender && !onlyBurst))
         {
-            Console.Error.WriteLine("usage: Tugwater.Bench [--quick] [--profile [MEMBERS]] [--only render|burst]");
+            Console.Error.WriteLine("usage: Tugwater.Bench [--quick] [--profile [MEMBERS]] [--only crowd|render|burst]");
             return 2;
         }
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -65,6 +65,12 @@ public static class Program
             else report.Record($"{n:N0} members, floor_ratio", r.FloorRatio, times);
         }
         double steady = crowds[10000].FrameMs;
+        if (onlyCrowd)
+        {
+            Console.WriteLine();
+            report.Print(Console.Out);
+            return report.AllMet ? 0 : 1;
+        }
 
         foreach (int n in onlyBurst ? [] : quick || onlyRender ? new[] { 1000, 10000 } : new[] { 1000, 10000, 50000 })
         {

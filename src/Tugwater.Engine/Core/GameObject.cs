@@ -6,10 +6,15 @@ namespace Tugwater.Engine;
 /// <summary>A scene object: a name, a tag, an active flag, a transform and a list of components.</summary>
 public sealed class GameObject : EngineObject
 {
+    // The walks over a crowd read the flags, the layer and the active cache of every member's object: declared
+    // first, the runtime puts them together in the bytes after the base's flag, with the transform near.
+    bool activeSelf = true;
+    bool cachedActive;
+    int layer;
+    int cachedVersion = -1;
     internal readonly List<Component> components;
     internal Scene? scene;          // null: a template, outside every scene
     internal int worldIndex = -1;   // slot in the world's object list
-    bool activeSelf = true;
     string tag = "Untagged";
 
     public Transform Transform { get; }
@@ -49,7 +54,11 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Physics layer, 0..31; pairs of layers can be told to ignore each other.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set => layer = value;
+    }
 
     public bool CompareTag(string t) => string.Equals(tag, t, StringComparison.Ordinal);
 
@@ -59,8 +68,6 @@ public sealed class GameObject : EngineObject
     // the answer is kept until any object anywhere is switched or moved to another parent. The counter
     // only invalidates those answers, so one for the whole process serves every world.
     static int hierarchyVersion;
-    int cachedVersion = -1;
-    bool cachedActive;
 
     internal static void HierarchyChanged() => hierarchyVersion++;
 

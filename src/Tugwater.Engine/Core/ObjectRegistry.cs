@@ -146,19 +146,17 @@ internal sealed class ObjectRegistry(GameClock time)
         int n = updaters.Count;
         for (int i = 0; i < n; i++)
         {
-            // Two stages ahead: the behaviour far ahead, then its object and transform once it has arrived.
-            if (i + PrefetchFar < n) Prefetch.Lines(updaters[i + PrefetchFar], 2);
-            if (i + PrefetchNear < n && updaters[i + PrefetchNear].GameObject is { } ahead)
-            {
-                Prefetch.Lines(ahead, 1);
-                Prefetch.Lines(ahead.Transform, 3);
-            }
+            // Three stages ahead: the behaviour, then its object once the behaviour has arrived, then the transform
+            // once the object has. Each stage reads only what an earlier one fetched, so the walk never waits on them.
+            if (i + PrefetchFar < n) Prefetch.Lines(updaters[i + PrefetchFar], 3);
+            if (i + PrefetchMid < n) Prefetch.Lines(updaters[i + PrefetchMid].GameObject, 2);
+            if (i + PrefetchNear < n) Prefetch.Lines(updaters[i + PrefetchNear].GameObject?.Transform, 3);
             var b = updaters[i];
             if (b.started && b.Enabled && !b.destroyed && b.GameObject.ActiveInHierarchy) b.CallUpdate();
         }
     }
 
-    const int PrefetchFar = 16, PrefetchNear = 8;
+    const int PrefetchFar = 36, PrefetchMid = 24, PrefetchNear = 12;
 
     internal void RunLateUpdates()
     {

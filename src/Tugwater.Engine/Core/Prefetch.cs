@@ -19,6 +19,21 @@ public static class Prefetch
         for (int i = 0; i < lines; i++) Sse.Prefetch0(p + i * 64);
     }
 
+    /// <summary>
+    /// Every cache line holding bytes <paramref name="from"/> to <paramref name="to"/> (exclusive) of an object, counted
+    /// from its reference: the fields a walk reads, however the object falls across lines (the heap aligns objects to
+    /// eight bytes, not to lines, so a count of lines from the start misses the last one as often as not).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Span(object? o, int from, int to)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
+        byte* last = p + to - 1;
+        for (byte* a = p + from; a <= last; a += 64) Sse.Prefetch0(a);
+        if (((nint)(p + from) & 63) > ((nint)last & 63)) Sse.Prefetch0(last);
+    }
+
     /// <summary>The cache line holding byte <paramref name="offset"/> of an array's elements.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void At<T>(T[] array, int offset) where T : unmanaged

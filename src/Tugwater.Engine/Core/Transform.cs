@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tugwater.Engine;
 
@@ -122,10 +123,23 @@ public class Transform : Component
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>As setting <see cref="Position"/> then <see cref="Rotation"/>, with the parent brought up to date once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        var p = parent;
+        if (p is not null) p.EnsureWorld();
+        if (p is null || p.worldIsIdentity)
+        {
+            localPosition = position;
+            localRotation = Unit(rotation);
+        }
+        else
+        {
+            var toLocal = Quaternion.Conjugate(p.worldRotation);
+            localPosition = Divide(Vector3.Transform(position - p.worldPosition, toLocal), p.worldScale);
+            localRotation = Quaternion.Normalize(toLocal * rotation);
+        }
+        MarkDirty();
     }
 
     /// <summary>Turns by Euler angles, about the object's own axes (Self) or the world's.</summary>
@@ -268,6 +282,7 @@ public class Transform : Component
     void MarkDirty() => dirty = true;
 
     /// <summary>Normalises only what needs it: rotations from slerps and look rotations are unit already.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Quaternion Unit(Quaternion q)
     {
         float l = q.LengthSquared();
@@ -276,10 +291,13 @@ public class Transform : Component
 
     void EnsureWorld()
     {
-        if (parent is not null)
+        var p = parent;
+        if (p is not null)
         {
-            parent.EnsureWorld();
-            if (parent.worldVersion != seenParentVersion) dirty = true;
+            // A parent at the top (a level's root holds the crowds' groups) is checked here rather than called:
+            // the walks over a crowd ask this several times per member.
+            if (p.parent is not null || p.dirty) p.EnsureWorld();
+            if (p.worldVersion != seenParentVersion) dirty = true;
         }
         if (!dirty) return;
         if (parent is null || parent.worldIsIdentity)

@@ -8,7 +8,11 @@ internal sealed partial class PhysicsWorld
     int[] moved = new int[1024];     // the step each body last moved in, by slot
     int[] deferred = new int[1024];  // colliders taken once every body has moved
     int deferredCount;
-    const int PrefetchAhead = 8;
+    const int PrefetchAhead = 14;
+    // Where the fields this walk reads lie, in bytes from the reference, as the runtime lays the objects out today:
+    // a capsule whole, its object's flags to its layer, the transform's parent, versions and poses, the body's slot,
+    // flags and velocity. A hint only: another layout costs a fetch, never a result.
+    const int ColliderTo = 0x40, ObjectFrom = 0x10, ObjectTo = 0x3C, TransformFrom = 0x20, TransformTo = 0x8C, BodyFrom = 0x20, BodyTo = 0x34;
     Transform? parent0, parent1;
     bool active0, active1, body0, body1;
 
@@ -32,10 +36,10 @@ internal sealed partial class PhysicsWorld
             {
                 // A crowd member's parts, a few members ahead: they are fetched while this one is worked on.
                 ref var next = ref entries[i + PrefetchAhead];
-                Prefetch.Lines(next.C, 2);
-                Prefetch.Lines(next.Go, 1);
-                Prefetch.Lines(next.T, 3);
-                Prefetch.Lines(next.Body, 2);
+                Prefetch.Span(next.C, 0, ColliderTo);
+                Prefetch.Span(next.Go, ObjectFrom, ObjectTo);
+                Prefetch.Span(next.T, TransformFrom, TransformTo);
+                Prefetch.Span(next.Body, BodyFrom, BodyTo);
             }
             ref var e = ref entries[i];
             var c = e.C;
@@ -52,17 +56,29 @@ internal sealed partial class PhysicsWorld
                 bodyAbove = body0;
             }
             var rb = e.BodyVersion == bodyVersion && e.BodyOwn ? e.Body : BodyOf(ref e);
+            if (rb is not null && (!e.BodyAlone || bodyAbove || rb.slot < 0))
+            {
+                deferred[deferredCount++] = i;
+                continue;
+            }
+            // The pose is read once for the move and the shape; a move that changes it has it read again.
+            t.GetWorldPose(out var pos, out var rot, out var scale);
             if (rb is not null)
             {
                 int s = rb.slot;
-                if (!e.BodyAlone || bodyAbove || s < 0 || (moved[s] != stamp && !MoveAlone(rb, t, dt)))
+                if (moved[s] != stamp && !rb.IsKinematic)
                 {
-                    deferred[deferredCount++] = i;
-                    continue;
+                    int outcome = Move(rb, t, pos, dt, true);
+                    if (outcome == Blocked)
+                    {
+                        deferred[deferredCount++] = i;
+                        continue;
+                    }
+                    if (outcome == Moved) t.GetWorldPose(out pos, out rot, out scale);
                 }
                 moved[s] = stamp;
             }
-            Take(i, c, go, t);
+            Take(i, c, go, pos, rot, scale);
         }
         for (int b = 0; b < bodies.Count; b++)
         {
@@ -70,7 +86,7 @@ internal sealed partial class PhysicsWorld
             var rb = bodies[b];
             if (rb.destroyed || rb.IsKinematic) continue;
             var go = rb.GameObject;
-            if (ActiveNow(go, go.Transform, out _)) Move(rb, go.Transform, dt, false);
+            if (ActiveNow(go, go.Transform, out _)) Move(rb, go.Transform, go.Transform.Position, dt, false);
         }
         for (int k = 0; k < deferredCount; k++)
         {
@@ -80,15 +96,15 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Moves a body alone on its object now, unless the move would carry children along (false).</summary>
-    bool MoveAlone(Rigidbody rb, Transform t, float dt) => rb.IsKinematic || Move(rb, t, dt, true);
+    const int Stayed = 0, Moved = 1, Blocked = 2;
 
-    /// <summary>Velocity, gravity, down to the ground; false, and nothing done, when asked to stay clear of children that it would move.</summary>
-    bool Move(Rigidbody rb, Transform t, float dt, bool childless)
+    /// <summary>
+    /// Velocity, gravity, down to the ground, from the body's world position <paramref name="p"/>: whether it
+    /// moved, or Blocked, and nothing done, when asked to stay clear of children that it would move.
+    /// </summary>
+    int Move(Rigidbody rb, Transform t, Vector3 p, float dt, bool childless)
     {
-        // The position first: reading it may bring the world pose up to date, and nothing else is held across
-        // that. Then plain numbers: a crowd at rest on the ground runs through here ten thousand times a step.
-        var p = t.Position;
+        // Plain numbers: a crowd at rest on the ground runs through here ten thousand times a step.
         var v0 = rb.Velocity;
         float vx = v0.X, vy = v0.Y, vz = v0.Z;
         if (rb.UseGravity)
@@ -98,7 +114,7 @@ internal sealed partial class PhysicsWorld
             vy += g.Y * dt;
             vz += g.Z * dt;
         }
-        if (vx == 0f && vy == 0f && vz == 0f) return true;
+        if (vx == 0f && vy == 0f && vz == 0f) return Stayed;
         float nx = p.X + vx * dt, ny = p.Y + vy * dt, nz = p.Z + vz * dt;
         float ground = GroundHeight;
         if (ny < ground)
@@ -107,11 +123,12 @@ internal sealed partial class PhysicsWorld
             if (vy < 0f) vy = 0f;
         }
         bool moves = nx != p.X || ny != p.Y || nz != p.Z;
-        if (moves && childless && t.ChildCount != 0) return false;
+        if (moves && childless && t.ChildCount != 0) return Blocked;
         // A body at rest on the ground keeps its velocity untouched.
         if (vx != v0.X || vy != v0.Y || vz != v0.Z) rb.Velocity = new Vector3(vx, vy, vz);
-        if (moves) t.Position = new Vector3(nx, ny, nz);
-        return true;
+        if (!moves) return Stayed;
+        t.Position = new Vector3(nx, ny, nz);
+        return Moved;
     }
 
     /// <summary>

@@ -79,12 +79,20 @@ internal sealed partial class PhysicsWorld
     /// <summary>Holds the collider's world shape for this step, on the probe side or for the grid.</summary>
     void Take(int entry, Collider c, GameObject go, Transform t)
     {
+        t.GetWorldPose(out var pos, out var rot, out var scale);
+        Take(entry, c, go, pos, rot, scale);
+    }
+
+    /// <summary>As above, from the transform's world pose already read.</summary>
+    void Take(int entry, Collider c, GameObject go, Vector3 pos, Quaternion rot, Vector3 scale)
+    {
         int layer = go.Layer & 31;
+        var t = go.Transform;
         if ((probeLayers & (1u << layer)) != 0)
         {
             if (probeCount == probes.Length) Array.Resize(ref probes, probes.Length * 2);
             ref var p = ref probes[probeCount];
-            if (Shape.ComputeRound(c, t, out p.P0, out p.P1, out p.Radius, out p.Min, out p.Max)) p.Box = -1;
+            if (Shape.ComputeRound(c, pos, rot, scale, out p.P0, out p.P1, out p.Radius, out p.Min, out p.Max)) p.Box = -1;
             else if (c is BoxCollider)
             {
                 if (probeBoxCount == probeBoxes.Length) Array.Resize(ref probeBoxes, probeBoxes.Length * 2);

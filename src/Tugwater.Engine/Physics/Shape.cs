@@ -48,9 +48,13 @@ internal struct Shape
     /// </summary>
     public static bool ComputeRound(Collider c, Transform t, out Vector3 p0, out Vector3 p1, out float radius, out Vector3 min, out Vector3 max)
     {
-        var pos = t.Position;
-        var rot = t.Rotation;
-        var ws = t.LossyScale;
+        t.GetWorldPose(out var pos, out var rot, out var ws);
+        return ComputeRound(c, pos, rot, ws, out p0, out p1, out radius, out min, out max);
+    }
+
+    /// <summary>As above, from a world pose already read.</summary>
+    public static bool ComputeRound(Collider c, Vector3 pos, Quaternion rot, Vector3 ws, out Vector3 p0, out Vector3 p1, out float radius, out Vector3 min, out Vector3 max)
+    {
         var scale = Vector3.Abs(ws);
         if (c is CapsuleCollider cap)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tugwater.Engine;
 
 namespace Tugwater.Game;
@@ -110,31 +111,45 @@ public partial class Npc : Behaviour
         if (!isAlly && !isEnemy) return;
         float dt = Time.DeltaTime;
         var tr = Transform;
-        var me = tr.Position;
+        tr.GetWorldPose(out var me, out var rotation, out _);
         bool hasKing = king.IsAlive();
         var k = hasKing ? king!.Transform.Position : me;
-        // Face the leader.
-        if (hasKing)
-            tr.Rotation = Rotations.Slerp(tr.Rotation, Rotations.LookRotation(k - me, Vector3.UnitY), dt * 5);
+        // Face the leader. The turn and the step are written together at the end: nothing between reads the pose.
+        if (hasKing) rotation = Rotations.Slerp(rotation, Rotations.LookRotation(k - me, Vector3.UnitY), dt * 5);
+        bool steps = false;
+        var to = me;
         if (isAlly)
         {
-            if (player!.isRunning && !isRunning)
-            {
-                animator.SetTrigger(AnimationStates.Run);
-                isRunning = true;
-            }
-            if (!player.isRunning && isRunning)
-            {
-                rb.IsKinematic = true;
-                animator.Play(AnimationStates.Idle);
-                isRunning = false;
-            }
+            if (player!.isRunning != isRunning) RunningChanged();
             if (hasKing && player.isRunning && OutsideSlack(me, k))
-                tr.Position = Vectors.MoveTowards(me, k + new Vector3(offsetX, 0, offsetZ), player.speed * dt);
+            {
+                to = Vectors.MoveTowards(me, k + new Vector3(offsetX, 0, offsetZ), player.speed * dt);
+                steps = true;
+            }
         }
         else if (hasKing && OutsideSlack(me, k))
         {
-            tr.Position = Vectors.MoveTowards(me, k, (enemy!.speed * 2 - 2) * dt);
+            to = Vectors.MoveTowards(me, k, (enemy!.speed * 2 - 2) * dt);
+            steps = true;
+        }
+        if (steps) tr.SetPositionAndRotation(to, rotation);
+        else if (hasKing) tr.Rotation = rotation;
+    }
+
+    // Kept out of the follow rule: it runs when the leader starts or stops, the rule every frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RunningChanged()
+    {
+        if (player!.isRunning)
+        {
+            animator.SetTrigger(AnimationStates.Run);
+            isRunning = true;
+        }
+        else
+        {
+            rb.IsKinematic = true;
+            animator.Play(AnimationStates.Idle);
+            isRunning = false;
         }
     }
 
