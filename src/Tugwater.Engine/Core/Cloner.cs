@@ -78,10 +78,11 @@ internal static class Cloner
         parent?.AddChildForCopy(copy.Transform);
 
         var components = src.components;
-        for (int i = 0; i < components.Count; i++)
+        // The transform is always the first component and is copied above.
+        for (int i = 1; i < components.Count; i++)
         {
             var c = components[i];
-            if (c is Transform || c.destroyed) continue;
+            if (c.destroyed) continue;
             var copier = cx.CopierFor(c.GetType());
             var dst = cx.Stock!.NewComponent(copier);
             copy.Attach(dst);

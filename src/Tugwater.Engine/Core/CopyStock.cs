@@ -76,10 +76,24 @@ internal sealed class CopyStock
     public GameObject NewObject(string name, int componentCount)
     {
         if (componentCount > MaxComponents) return GameObject.CreateForCopy(name, false, null, componentCount);
-        var shelf = objects[componentCount] ??= new Shelf<GameObject>(() => GameObject.CreateForCopy("", false, null, componentCount));
-        var go = shelf.Take();
+        var go = (objects[componentCount] ?? NewShelf(componentCount)).Take();
         go.Name = name;
         return go;
+    }
+
+    // Apart from NewObject: a lambda there would make its captured count a new object on every call.
+    Shelf<GameObject> NewShelf(int componentCount) =>
+        objects[componentCount] = new Shelf<GameObject>(() => GameObject.CreateForCopy("", false, null, componentCount));
+
+    /// <summary>Blank scene objects waiting on the shelves: at most this many more objects join the world from them.</summary>
+    public int BlankObjects
+    {
+        get
+        {
+            int n = 0;
+            foreach (var s in objects) n += s?.Count ?? 0;
+            return n;
+        }
     }
 
     /// <summary>A blank component of the copier's type.</summary>

@@ -78,6 +78,11 @@ public static class GameLoop
         long now = Stopwatch.GetTimestamp();
         if (now - start - drawTicks >= SpareBelowMs * Stopwatch.Frequency / 1000) return;
         stock.TopUp(now + (long)(TopUpMs * Stopwatch.Frequency / 1000));
+        // The lists the copies will join grow now too, not in the busy frame (fresh memory costs page faults there).
+        int more = stock.BlankObjects;
+        w.objects.Reserve(more);
+        w.physics.Reserve(more);
+        w.rendering.Reserve(more);
     }
 
     /// <summary>Live objects in the loaded scenes.</summary>

@@ -37,6 +37,14 @@ internal sealed class ObjectRegistry(GameClock time)
     // A gate's copies register thousands of objects in one frame, often before tiered compilation has caught
     // up: the registration steps are compiled fully on first use.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>Room in the per-object lists for <paramref name="more"/> objects, so a burst of copies does not grow them.</summary>
+    internal void Reserve(int more)
+    {
+        objects.EnsureCapacity(objects.Count + more);
+        updaters.EnsureCapacity(updaters.Count + more);
+        pendingStart.EnsureCapacity(pendingStart.Count + more);
+    }
+
     internal void AddObject(GameObject go)
     {
         go.worldIndex = objects.Count;

@@ -95,6 +95,13 @@ internal sealed partial class PhysicsWorld
         entries[colliderCount++] = new Entry { C = c, Go = go, T = go.Transform, BodyVersion = bodyVersion - 1 };
     }
 
+    /// <summary>Room for <paramref name="more"/> bodies and colliders, so a burst of copies does not grow the tables.</summary>
+    internal void Reserve(int more)
+    {
+        bodies.EnsureCapacity(bodies.Count + more);
+        if (colliderCount + more > entries.Length) Array.Resize(ref entries, Math.Max(entries.Length * 2, colliderCount + more));
+    }
+
     internal void Remove(Collider c)
     {
         int s = c.slot;

@@ -65,6 +65,13 @@ internal sealed class RenderRegistry
         if (camera.TargetTexture is { } rt) Backend.RenderToTexture(camera, rt);
     }
 
+    /// <summary>Room for <paramref name="more"/> renderers and emitters, so a burst of copies does not grow the lists.</summary>
+    internal void Reserve(int more)
+    {
+        renderers.EnsureCapacity(renderers.Count + more);
+        emitters.EnsureCapacity(emitters.Count + more);
+    }
+
     internal void Add(Renderer r) => renderers.Add(r);
     internal void Add(TextMesh t) => texts.Add(t);
     internal void Add(ParticleEmitter e) => emitters.Add(e);
