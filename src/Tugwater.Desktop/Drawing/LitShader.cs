@@ -10,7 +10,18 @@ namespace Tugwater.Desktop.Drawing;
 /// </summary>
 public sealed unsafe class LitShader : IDisposable
 {
-    const string VertexSource = """
+    // The end of both lit vertex stages: the corner placed by the instance's pose m, its normal and position.
+    // For rotation times scale (mirror included) the inverse transpose is the matrix with each column divided
+    // by its squared length: far cheaper than inverse() per vertex.
+    const string PlaceCorner = """
+        vec4 world = m * vec4(vertexPosition, 1.0);
+        mat3 a = mat3(m);
+        fragNormal = a * (vertexNormal / vec3(dot(a[0], a[0]), dot(a[1], a[1]), dot(a[2], a[2])));
+        fragPosition = world.xyz;
+        gl_Position = mvp * world;
+        """;
+
+    const string VertexSource = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -24,13 +35,7 @@ public sealed unsafe class LitShader : IDisposable
             mat4 m = instanceTransform;
             fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            vec4 world = m * vec4(vertexPosition, 1.0);
-            // For rotation times scale (mirror included) the inverse transpose is the matrix with each
-            // column divided by its squared length: far cheaper than inverse() per vertex.
-            mat3 a = mat3(m);
-            fragNormal = a * (vertexNormal / vec3(dot(a[0], a[0]), dot(a[1], a[1]), dot(a[2], a[2])));
-            fragPosition = world.xyz;
-            gl_Position = mvp * world;
+            {{PlaceCorner}}
         }
         """;
 
@@ -40,7 +45,7 @@ public sealed unsafe class LitShader : IDisposable
     /// instance's bottom row packs the colours (see <see cref="FigureBatcher"/>); the corner's paint (texture
     /// coordinate y) picks from them as <see cref="FigurePoser.Paint"/> does.
     /// </summary>
-    public const string FigureVertexSource = """
+    public const string FigureVertexSource = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -75,11 +80,7 @@ public sealed unsafe class LitShader : IDisposable
             else if (paint == 4) fragColor = vec4(0.35, 0.25, 0.15, 1.0);
             else fragColor = body;
 
-            vec4 world = m * vec4(vertexPosition, 1.0);
-            mat3 a = mat3(m);
-            fragNormal = a * (vertexNormal / vec3(dot(a[0], a[0]), dot(a[1], a[1]), dot(a[2], a[2])));
-            fragPosition = world.xyz;
-            gl_Position = mvp * world;
+            {{PlaceCorner}}
         }
         """;
 

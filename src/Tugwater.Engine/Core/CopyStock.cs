@@ -164,8 +164,7 @@ internal sealed class CopyStock
     {
         get
         {
-            int n = 0;
-            foreach (var s in objects) n += s?.Count ?? 0;
+            int n = BlankObjects;
             for (int k = 0; k < componentShelves; k++) n += components[k]?.Count ?? 0;
             return n;
         }

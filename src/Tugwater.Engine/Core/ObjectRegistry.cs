@@ -34,9 +34,6 @@ internal sealed class ObjectRegistry(GameClock time)
         foreach (var c in o.components) c.destroyed = true;
     }
 
-    // A gate's copies register thousands of objects in one frame, often before tiered compilation has caught
-    // up: the registration steps are compiled fully on first use.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     /// <summary>Room in the per-object lists for <paramref name="more"/> objects, so a burst of copies does not grow them.</summary>
     internal void Reserve(int more)
     {
@@ -45,6 +42,9 @@ internal sealed class ObjectRegistry(GameClock time)
         pendingStart.EnsureCapacity(pendingStart.Count + more);
     }
 
+    // A gate's copies register thousands of objects in one frame, often before tiered compilation has caught
+    // up: the registration steps are compiled fully on first use.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AddObject(GameObject go)
     {
         go.worldIndex = objects.Count;
