@@ -116,7 +116,11 @@ public static class DesktopHost
         Directory.SetCurrentDirectory(captureFolder);
         var size = options.Window ?? new WindowSize(DefaultWidth, DefaultHeight);
         try { Raylib.InitWindow(size.Width, size.Height, "Tugwater"); }
-        finally { Directory.SetCurrentDirectory(workingFolder); }
+        finally
+        {
+            Directory.SetCurrentDirectory(workingFolder);
+            X11Session.EndCheck();
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("tugwater: cannot open a window (is there a display? --headless runs without one)");
@@ -247,7 +251,14 @@ public static class DesktopHost
         /// <summary>F12: the window as the player sees it, into the data folder's screenshots/, named by local time.</summary>
         void SavePlayerScreenshot()
         {
-            var folder = Path.Combine(options.DataDir is { } dir ? Path.GetFullPath(dir) : KeyValueStore.DefaultDirectory(), "screenshots");
+            // A replay promises to write nothing without --data-dir; the built-in player's window may use the user's folder.
+            var data = Prefs.Store.Directory ?? (tape is { Replaying: true } ? null : KeyValueStore.DefaultDirectory());
+            if (data is null)
+            {
+                Console.Error.WriteLine("tugwater: no screenshot: a replay writes nothing without --data-dir");
+                return;
+            }
+            var folder = Path.Combine(Path.GetFullPath(data), "screenshots");
             try { Directory.CreateDirectory(folder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -255,13 +266,12 @@ public static class DesktopHost
                 return;
             }
             var stamp = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
-            var path = Path.Combine(folder, $"tugwater_{stamp}.png");
-            for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"tugwater_{stamp}_{n}.png");
-            if (SaveScreenshot(path)) Console.WriteLine($"screenshot saved to {path}");
+            var path = FileSaving.FreeName(folder, $"tugwater_{stamp}", ".png");
+            if (SaveScreenshot(path, overwrite: false)) Console.WriteLine($"screenshot saved to {path}");
         }
 
         /// <summary>Writes what the window shows now as a PNG; false (and said) when it cannot.</summary>
-        unsafe bool SaveScreenshot(string path)
+        unsafe bool SaveScreenshot(string path, bool overwrite = true)
         {
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
@@ -278,7 +288,7 @@ public static class DesktopHost
             for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255; // the window is opaque
             try
             {
-                File.WriteAllBytes(path, Png.Encode(rgba, image.Width, image.Height));
+                FileSaving.WriteWhole(path, Png.Encode(rgba, image.Width, image.Height), overwrite);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

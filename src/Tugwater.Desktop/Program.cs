@@ -69,7 +69,8 @@ public static class Program
             AutoplaySeed = options.Autoplay ? options.Seed ?? 1 : null,
             ReportVerdicts = true,
             CanPause = !options.Autoplay && !options.Headless,
-            ScreenshotFolder = Path.Combine(Prefs.Store.Directory ?? AppContext.BaseDirectory, "screenshots"),
+            // Only into the data folder: a run without one (the built-in player, a replay) writes nothing.
+            ScreenshotFolder = Prefs.Store.Directory is { } data ? Path.Combine(data, "screenshots") : null,
         };
         int verdictLimit = options.Levels ?? 0;
         if (tape is not null) (game, verdictLimit) = tape.Adjust(game, verdictLimit);

@@ -129,6 +129,28 @@ public sealed class ScreenShotHandlerTests : IDisposable
     }
 
     [Fact]
+    public void Shots_in_the_same_second_keep_each_other_and_each_prints_its_path()
+    {
+        var shots = Handler(dir + "/");
+        shots.width = shots.height = 8;
+        var output = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            for (int i = 0; i < 3; i++) shots.TakeScreenShot(); // well inside one second
+        }
+        finally { Console.SetOut(previous); }
+
+        var files = Directory.GetFiles(dir).Order().ToArray();
+        Assert.Equal(3, files.Length);
+        Assert.DoesNotContain(files, f => f.EndsWith(".tmp", StringComparison.Ordinal));
+        var printed = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => Assert.Single(Regex.Matches(l, "^screenshot saved to (.+)$")).Groups[1].Value).Order().ToArray();
+        Assert.Equal(files, printed);
+    }
+
+    [Fact]
     public void A_path_that_cannot_be_written_says_so_on_standard_error_and_the_game_goes_on()
     {
         var blocker = Path.Combine(dir, "a-file");
@@ -173,5 +195,25 @@ public sealed class ScreenShotHandlerTests : IDisposable
         host.PressKey(Key.F12);
         host.Step(2);
         Assert.Empty(Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public void A_scene_without_a_data_folder_takes_no_developer_shot_anywhere()
+    {
+        var cwd = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(dir);
+        try
+        {
+            var host = new HeadlessHost();
+            GameContent.Register(new GameOptions { Level = 3, ScreenshotFolder = null });
+            host.Open(GameScene.BuildIndex);
+            host.Step();
+            Assert.Null(host.FindComponent<ScreenShotHandler>());
+            host.PressKey(Key.F10);
+            host.Step(2);
+        }
+        finally { Directory.SetCurrentDirectory(cwd); }
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
+        Assert.Equal(0, Renders);
     }
 }

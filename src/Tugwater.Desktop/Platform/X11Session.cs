@@ -12,8 +12,13 @@ internal static unsafe class X11Session
 {
     internal const string LibX11 = "libX11.so.6";
     static volatile bool windowLost;
+    static IntPtr checkConnection;
 
-    /// <summary>Why no window can open here, or null when one can (or when the platform is not X11's).</summary>
+    /// <summary>
+    /// Why no window can open here, or null when one can (or when the platform is not X11's). The connection
+    /// the check made stays open until <see cref="EndCheck"/>: an X server whose last client leaves resets,
+    /// and a window connecting during that reset fails, so the check must not be the one to leave first.
+    /// </summary>
     public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux()) return null;
@@ -23,13 +28,22 @@ internal static unsafe class X11Session
         {
             var connection = XOpenDisplay(IntPtr.Zero);
             if (connection == IntPtr.Zero) return $"cannot open the display '{display}'";
-            XCloseDisplay(connection);
+            EndCheck();
+            checkConnection = connection;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "cannot open a window: the X11 library (libX11.so.6) is missing";
         }
+    }
+
+    /// <summary>Lets go of the check's connection; call it once the window has its own (or will not get one).</summary>
+    public static void EndCheck()
+    {
+        if (checkConnection == IntPtr.Zero) return;
+        XCloseDisplay(checkConnection);
+        checkConnection = IntPtr.Zero;
     }
 
     /// <summary>From now on an X error means the window is gone: <see cref="WindowLost"/> turns true and the process goes on.</summary>

@@ -8,7 +8,7 @@ public sealed record GameOptions
 {
     /// <summary>The level to start at; -1 takes the saved level.</summary>
     public int Level { get; init; } = -1;
-    /// <summary>Where screenshots of the developer key go; null keeps them beside the executable.</summary>
+    /// <summary>Where screenshots of the developer key go; null (no data folder) takes none, so nothing is written anywhere.</summary>
     public string? ScreenshotFolder { get; init; }
     /// <summary>The built-in player plays, seeded with this number; null: a person plays.</summary>
     public int? AutoplaySeed { get; init; }
@@ -55,11 +55,14 @@ public static class GameScene
         volume.Profile.Add<DepthOfField>().FocusDistance.Value = 24f;
 
         var tools = new GameObject("DeveloperTools");
-        var shots = tools.AddComponent<ScreenShotHandler>();
-        shots.cam = camera;
-        shots.screenshotKey = Key.F10; // F12 is the window's own screenshot, the way the player sees it
-        shots.path = options.ScreenshotFolder is { } dir ? dir.TrimEnd('/', '\\') + Path.DirectorySeparatorChar : "";
-        shots.createFolder = true;
+        if (options.ScreenshotFolder is { } dir)
+        {
+            var shots = tools.AddComponent<ScreenShotHandler>();
+            shots.cam = camera;
+            shots.screenshotKey = Key.F10; // F12 is the window's own screenshot, the way the player sees it
+            shots.path = dir.TrimEnd('/', '\\') + Path.DirectorySeparatorChar;
+            shots.createFolder = true;
+        }
         tools.AddComponent<SlowmoToggler>();
         tools.AddComponent<SlowmoKey>().key = Key.F9;
 

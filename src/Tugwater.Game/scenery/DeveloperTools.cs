@@ -43,7 +43,7 @@ public class ScreenShotHandler : Behaviour
     /// <summary>Makes the folder part of <see cref="path"/> before the first shot (our scene points it into the data folder).</summary>
     public bool createFolder;
 
-    private string imageName => DateTime.Now.ToString("HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ".png";
+    private string imageName => DateTime.Now.ToString("HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
 
     protected override void Update()
     {
@@ -66,11 +66,14 @@ public class ScreenShotHandler : Behaviour
         texture.ReadPixels(0, 0, width, height, 0, 0);
         cam.TargetTexture = null;
         RenderTexture.Active = null;
-        var file = path + imageName;
+        var file = path + imageName + ".png";
         try
         {
             if (createFolder && Path.GetDirectoryName(Path.GetFullPath(file)) is { } dir) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(file, texture.EncodeToPng());
+            // Named by the second, so a second shot in the same second takes the next free name.
+            file = FileSaving.FreeName("", path + imageName, ".png");
+            FileSaving.WriteWhole(file, texture.EncodeToPng(), overwrite: false);
+            Console.WriteLine($"screenshot saved to {Path.GetFullPath(file)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
