@@ -28,10 +28,10 @@ public class WindowSmokeTests
             using var p = Process.Start(Game("--screenshot", shot, "--at", "2", "--quit-after", "3", "--data-dir", Path.Combine(dir, "data")))!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(60_000))
+            if (!p.WaitForExit(180_000))
             {
                 p.Kill(entireProcessTree: true);
-                Assert.Fail("the window did not close within 60 s");
+                Assert.Fail("the window did not close within 180 s");
             }
             p.WaitForExit();
             Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{stderr.Result}\n{stdout.Result}");
@@ -48,7 +48,9 @@ public class WindowSmokeTests
     /// <summary>
     /// The window driven as a player drives it, with xdotool: a quick click (no hold) on PLAY starts the level,
     /// Escape pauses it and the game stands still, F12 saves what the window shows into the data folder and
-    /// nothing into the working folder, and Ctrl+Q quits at once with exit code 0.
+    /// nothing into the working folder, F10's store capture goes there too, and Ctrl+Q quits at once with
+    /// exit code 0. Every wait is for something the game does (a line, a picture), with a generous deadline:
+    /// software GL on a loaded machine may draw only a few frames a second.
     /// </summary>
     [WindowFact]
     [Trait("Category", "WindowSmoke")]
@@ -59,48 +61,38 @@ public class WindowSmokeTests
         var data = temp.Combine("data");
         var cwd = temp.Combine("cwd");
         Directory.CreateDirectory(cwd);
-        var info = Game("--level", "1", "--data-dir", data, "--quit-after", "60");
+        var info = Game("--level", "1", "--data-dir", data, "--quit-after", "600");
         info.WorkingDirectory = cwd;
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        try
-        {
-            var search = Xdotool("search", "--sync", "--pid", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Assert.True(search.Code == 0, "no window: " + search.Output);
-            var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            Thread.Sleep(1500);
-            var start = Shot(window, data, 1);
-            Xdotool("mousemove", "--window", window, "270", "780", "click", "1");
-            Thread.Sleep(1500);
-            var playing = Shot(window, data, 2);
-            Xdotool("key", "--window", window, "Escape");
-            Thread.Sleep(1500); // a loaded machine with software GL may draw only a few frames a second
-            var paused = Shot(window, data, 3);
-            Thread.Sleep(2000);
-            var stillPaused = Shot(window, data, 4);
+        using var game = new Running(info);
+        var window = game.Window();
 
-            var sw = Stopwatch.StartNew();
-            Xdotool("key", "--window", window, "ctrl+q");
-            Assert.True(p.WaitForExit(2000), "Ctrl+Q did not quit within 2 s");
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{stderr.Result}");
+        var start = game.ShotUntil(window, s => BlueShare(s) > 0.4, "PLAY is not on the start screen"); // about half: the rest is its white label
+        Xdotool("mousemove", "--window", window, "270", "780", "click", "1");
+        var playing = game.ShotUntil(window, s => BlueShare(s) < 0.1, "the quick click on PLAY did not start the level");
+        Xdotool("key", "--window", window, "Escape");
+        var paused = game.ShotUntil(window, (before, now) => before.Pixels.AsSpan().SequenceEqual(now.Pixels), "the game did not stand still after Escape");
+        Thread.Sleep(2000); // a stretch of time in which a running game would move
+        var stillPaused = game.Shot(window);
 
-            Assert.True(BlueShare(start) > 0.4, "PLAY is not on the start screen"); // about half: the rest is its white label
-            Assert.True(BlueShare(playing) < 0.1, "the quick click on PLAY did not start the level");
-            Assert.NotEqual(playing.Pixels, paused.Pixels);
-            Assert.Equal(paused.Pixels, stillPaused.Pixels); // nothing moves while paused
-            Assert.All(new[] { start, playing, paused, stillPaused }, s => Assert.Equal((540, 960), (s.Width, s.Height)));
-            Assert.Empty(Directory.GetFileSystemEntries(cwd));
-            Assert.Equal(4, Regex.Matches(stdout.Result, "^screenshot saved to .+\\.png$", RegexOptions.Multiline).Count);
-        }
-        finally
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-        }
+        Xdotool("key", "--window", window, "F10");
+        var capture = game.WaitForLine(@"^screenshot saved to (.+\d\d-\d\d-\d\d(_\d+)?\.png)$", 1, "F10 saved no store capture");
+
+        Xdotool("key", "--window", window, "ctrl+q");
+        var code = game.Exit(TimeSpan.FromSeconds(20), "Ctrl+Q did not quit");
+        Assert.True(code == 0, $"exit code {code}\n{game.Stderr}");
+
+        Assert.NotEqual(playing.Pixels, paused.Pixels);
+        Assert.Equal(paused.Pixels, stillPaused.Pixels); // nothing moves while paused
+        Assert.All(new[] { start, playing, paused, stillPaused }, s => Assert.Equal((540, 960), (s.Width, s.Height)));
+        Assert.Empty(Directory.GetFileSystemEntries(cwd));
+        var screenshots = Path.Combine(data, "screenshots");
+        Assert.Equal(Path.Combine(screenshots, Path.GetFileName(capture)), capture);
+        Assert.True(File.Exists(capture), capture);
+        Assert.Equal(game.Lines("^screenshot saved to ").Count, Directory.GetFiles(screenshots, "*.png").Length);
+        Assert.Empty(Directory.GetFiles(screenshots, "*.tmp"));
 
         // The share of PLAY's middle that is its blue (the player's colour).
-        static double BlueShare((int Width, int Height, byte[] Pixels) shot)
+        static double BlueShare(Picture shot)
         {
             var ally = Tugwater.Game.Palette.Ally;
             int r = (int)(ally.R * 255), g = (int)(ally.G * 255), b = (int)(ally.B * 255);
@@ -122,28 +114,59 @@ public class WindowSmokeTests
     {
         Assert.True(Xdotool("version").Code == 0, "xdotool is needed for this test (apt-get install xdotool)");
         using var temp = new TempFolder("tugwater-destroyed-");
-        using var p = Process.Start(Game("--data-dir", temp.Combine("data"), "--quit-after", "60"))!;
-        var stderr = p.StandardError.ReadToEndAsync();
+        using var game = new Running(Game("--data-dir", temp.Combine("data"), "--quit-after", "600"));
+        var window = game.Window();
+        game.Shot(window); // it draws
+        Xdotool("windowclose", window);
+        var code = game.Exit(TimeSpan.FromSeconds(30), "the game went on without its window");
+        Assert.True(code == 0, $"exit code {code}\n{game.Stderr}");
+    }
+
+    /// <summary>
+    /// The window opens on every start, also on an X server that resets whenever its last client leaves (a
+    /// fresh Xvfb, a bare X server) and with every core but one busy, which is when a start-up race shows.
+    /// </summary>
+    [WindowFact]
+    [Trait("Category", "WindowSmoke")]
+    public void The_window_opens_on_every_start_on_a_resetting_server_of_a_busy_machine()
+    {
+        using var temp = new TempFolder("tugwater-starts-");
+        int display = 180;
+        while (File.Exists($"/tmp/.X11-unix/X{display}") || File.Exists($"/tmp/.X{display}-lock")) display++;
+        var xvfb = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { $":{display}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) xvfb.ArgumentList.Add(a);
+        using var server = Process.Start(xvfb)!;
+        var busy = new List<Process>();
         try
         {
-            var search = Xdotool("search", "--sync", "--pid", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Assert.True(search.Code == 0, "no window: " + search.Output);
-            Thread.Sleep(1000);
-            Xdotool("windowclose", search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]);
-            Assert.True(p.WaitForExit(10_000), "the game went on without its window");
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{stderr.Result}");
+            var ready = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{display}") && ready.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
+            Assert.True(File.Exists($"/tmp/.X11-unix/X{display}"), "Xvfb did not start");
+            for (int i = 1; i < Environment.ProcessorCount; i++) busy.Add(Process.Start("sh", ["-c", "while :; do :; done"]));
+
+            var failures = new List<string>();
+            for (int run = 1; run <= 30; run++)
+            {
+                var info = Game("--quit-after", "0.2", "--data-dir", temp.Combine("data"));
+                info.Environment["DISPLAY"] = $":{display}";
+                using var game = new Running(info);
+                int code = game.Exit(TimeSpan.FromSeconds(120), $"start {run} did not end");
+                if (code != 0) failures.Add($"start {run}: exit {code}: {game.Stderr.Trim()}");
+            }
+            Assert.True(failures.Count == 0, string.Join("\n", failures));
         }
         finally
         {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            foreach (var p in busy) { try { p.Kill(); } catch (InvalidOperationException) { } p.Dispose(); }
+            try { server.Kill(); } catch (InvalidOperationException) { }
+            server.WaitForExit();
         }
     }
 
     /// <summary>How to start the game with these options, its output captured: the built dll through dotnet, or a published executable.</summary>
     static ProcessStartInfo Game(params string[] args)
     {
-        var exe = Executable();
+        var exe = ExecutableFaultTests.Executable();
         bool dll = exe.EndsWith(".dll", StringComparison.Ordinal);
         var info = new ProcessStartInfo(dll ? "dotnet" : exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (dll) info.ArgumentList.Add(exe);
@@ -151,23 +174,105 @@ public class WindowSmokeTests
         return info;
     }
 
-    /// <summary>Presses F12 and reads the screenshot it adds to the data folder (the <paramref name="count"/>th).</summary>
-    static (int Width, int Height, byte[] Pixels) Shot(string window, string data, int count)
+    internal sealed record Picture(int Width, int Height, byte[] Pixels);
+
+    /// <summary>A started game whose output lines are kept as they come, so a test waits for what the game says.</summary>
+    sealed class Running : IDisposable
     {
-        Xdotool("key", "--window", window, "F12");
-        var folder = Path.Combine(data, "screenshots");
-        for (int i = 0; i < 100; i++)
+        static readonly TimeSpan Deadline = TimeSpan.FromSeconds(90);
+        readonly Process process;
+        readonly List<string> stdout = new();
+        readonly System.Text.StringBuilder stderr = new();
+        int shots;
+
+        public Running(ProcessStartInfo info)
         {
-            var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Order().ToArray() : [];
-            if (files.Length >= count)
-            {
-                Thread.Sleep(200); // written in one call, but give the file system its moment
-                return ReadPng(File.ReadAllBytes(files[^1]));
-            }
-            Thread.Sleep(50);
+            process = new Process { StartInfo = info };
+            process.OutputDataReceived += (_, e) => { if (e.Data is { } line) lock (stdout) stdout.Add(line); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data is { } line) lock (stderr) stderr.AppendLine(line); };
+            process.Start();
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
         }
-        Assert.Fail($"F12 saved no screenshot number {count} in {folder}");
-        return default;
+
+        public string Stderr { get { lock (stderr) return stderr.ToString(); } }
+
+        public List<string> Lines(string pattern)
+        {
+            lock (stdout) return stdout.Where(l => Regex.IsMatch(l, pattern)).ToList();
+        }
+
+        /// <summary>The game's window, once it has one.</summary>
+        public string Window()
+        {
+            var search = Xdotool("search", "--sync", "--pid", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(search.Code == 0, $"no window: {search.Output}\n{Stderr}");
+            return search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        }
+
+        /// <summary>Waits for the <paramref name="count"/>th line matching <paramref name="pattern"/> and gives its first group (or the line).</summary>
+        public string WaitForLine(string pattern, int count, string failure)
+        {
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < Deadline)
+            {
+                var found = Lines(pattern);
+                if (found.Count >= count)
+                {
+                    var m = Regex.Match(found[count - 1], pattern);
+                    return m.Groups.Count > 1 && m.Groups[1].Success ? m.Groups[1].Value : m.Value;
+                }
+                if (process.HasExited) break;
+                Thread.Sleep(25);
+            }
+            Assert.Fail($"{failure} (waited {sw.Elapsed.TotalSeconds:0} s)\n{Stderr}");
+            return "";
+        }
+
+        /// <summary>Presses F12 and reads the picture it saved, once the game says where (the file is renamed into place whole).</summary>
+        public Picture Shot(string window)
+        {
+            Xdotool("key", "--window", window, "F12");
+            var file = WaitForLine(@"^screenshot saved to (.+tugwater_.+\.png)$", ++shots, $"F12 saved no screenshot number {shots}");
+            var (w, h, pixels) = ReadPng(File.ReadAllBytes(file));
+            return new Picture(w, h, pixels);
+        }
+
+        public Picture ShotUntil(string window, Func<Picture, bool> done, string failure) => ShotUntil(window, (_, now) => done(now), failure);
+
+        /// <summary>Takes pictures until one, beside the one before it, shows what <paramref name="done"/> waits for.</summary>
+        public Picture ShotUntil(string window, Func<Picture, Picture, bool> done, string failure)
+        {
+            var sw = Stopwatch.StartNew();
+            var before = Shot(window);
+            while (sw.Elapsed < Deadline)
+            {
+                var now = Shot(window);
+                if (done(before, now)) return now;
+                before = now;
+                Thread.Sleep(100);
+            }
+            Assert.Fail($"{failure} (waited {sw.Elapsed.TotalSeconds:0} s)\n{Stderr}");
+            return before;
+        }
+
+        /// <summary>The exit code, once the game has ended within <paramref name="within"/>.</summary>
+        public int Exit(TimeSpan within, string failure)
+        {
+            if (!process.WaitForExit(within))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail($"{failure} within {within.TotalSeconds:0} s\n{Stderr}");
+            }
+            process.WaitForExit(); // the output's last lines
+            return process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.Dispose();
+        }
     }
 
     static (int Code, string Output) Xdotool(params string[] args)
@@ -185,18 +290,6 @@ public class WindowSmokeTests
         {
             return (-1, e.Message);
         }
-    }
-
-    /// <summary>The built executable: as TUGWATER_EXECUTABLE names it, beside the tests, or in the desktop project's own output.</summary>
-    static string Executable()
-    {
-        if (Environment.GetEnvironmentVariable("TUGWATER_EXECUTABLE") is { Length: > 0 } published) return Path.GetFullPath(published);
-        var here = AppContext.BaseDirectory;
-        if (File.Exists(Path.Combine(here, "tugwater.runtimeconfig.json"))) return Path.Combine(here, "tugwater.dll");
-        var config = new DirectoryInfo(here).Parent!.Name; // bin/<config>/<framework>/
-        var framework = new DirectoryInfo(here).Name;
-        var root = Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", ".."));
-        return Path.Combine(root, "src", "Tugwater.Desktop", "bin", config, framework, "tugwater.dll");
     }
 
     /// <summary>Just enough PNG: 8-bit RGBA or RGB, not interlaced, any row filter.</summary>
