@@ -42,6 +42,8 @@ public class WinRewardTests
         Assert.True(reward.ActiveInHierarchy);
         Assert.Equal("+" + coins, reward.Transform.Find("Earned")!.GameObject.GetComponent<Text>()!.Value);
         Assert.Equal((40 + coins).ToString(), CounterText(reward));
+        // The numbers stand on opaque cards: a gate's label behind them must not read as one of their digits.
+        Assert.All(new[] { "EarnedCard", "Money" }, card => Assert.Equal(1f, reward.Transform.Find(card)!.GameObject.GetComponent<Image>()!.Color.A));
     }
 
     static string CounterText(GameObject reward) => reward.Transform.Find("Money")!.Find("MoneyText")!.GameObject.GetComponent<Text>()!.Value;

@@ -171,9 +171,12 @@ internal static class Hud
     static void BuildReward(RectTransform success)
     {
         var group = Ui.Rect("Reward", success, Ui.Center, new Vector2(0, 40), new Vector2(560, 320));
+        // Opaque cards: a gate's label seen through them would read as part of the number ("+7" behind "+2" is "+27").
+        var solid = new Color(Card.R, Card.G, Card.B, 1);
+        Ui.Panel("EarnedCard", group, Ui.Center, new Vector2(0, 80), new Vector2(380, 150), solid, 60);
         var plus = Ui.Label("Earned", group, "", 120, Palette.Gold, Ui.Center, new Vector2(0, 80), new Vector2(560, 150), outline: 8);
         plus.OutlineColor = new Color(0.1f, 0.1f, 0.2f, 0.85f);
-        var money = Ui.Panel("Money", group, Ui.Center, new Vector2(0, -80), new Vector2(380, 120), Card, 60);
+        var money = Ui.Panel("Money", group, Ui.Center, new Vector2(0, -80), new Vector2(380, 120), solid, 60);
         Ui.Icon("Coin", money.Transform, Sprites.Coin, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(90, 90));
         var counter = Ui.Label("MoneyText", money.Transform, "0", 72, Palette.Gold, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(230, 120), TextAnchor.MiddleRight, 4);
         var view = success.GameObject.AddComponent<RewardView>();
