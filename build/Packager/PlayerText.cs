@@ -54,7 +54,9 @@ public static class PlayerText
         Platform.Linux =>
             """
               Unpack the archive anywhere and run ./tugwater in its folder (or double-click tugwater in
-              your file manager). It needs OpenGL 3.3, which any graphics driver of the last ten years has.
+              your file manager). It needs OpenGL 3.3, which any graphics driver of the last ten years has,
+              glibc 2.35 or later (Ubuntu 22.04, Debian 12, Fedora 36 and later) and an X11 session or
+              Wayland with XWayland. Nothing else needs installing: not .NET, not libicu.
 
               To put Tugwater in your desktop's application menu, run this once in the unpacked folder:
                 mkdir -p ~/.local/share/applications && sed "s|^Exec=.*|Exec=\"$PWD/tugwater\"|; s|^Icon=.*|Icon=$PWD/tugwater.png|" tugwater.desktop > ~/.local/share/applications/tugwater.desktop
@@ -63,8 +65,9 @@ public static class PlayerText
         Platform.Windows =>
             """
               Unzip the whole folder anywhere (not just the game out of the zip view) and double-click
-              tugwater.exe. The game is not signed, so the first time Windows may say "Windows protected
-              your PC": click "More info", then "Run anyway".
+              tugwater.exe. It needs Windows 10 or 11 (x64) and OpenGL 3.3, which any graphics driver of
+              the last ten years has. The game is not signed, so the first time Windows may say "Windows
+              protected your PC": click "More info", then "Run anyway".
 
             """,
         _ =>
@@ -74,6 +77,7 @@ public static class PlayerText
                 xattr -dr com.apple.quarantine /Applications/Tugwater.app
               (with the path to wherever you put the app); from then on it opens like any other app.
               The osx-arm64 download is for Macs with Apple silicon (M1 and later), osx-x64 for Intel Macs.
+              It needs macOS 14 (Sonoma) or later.
 
             """,
     };

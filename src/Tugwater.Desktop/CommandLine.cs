@@ -191,7 +191,7 @@ public static class CommandLine
         if (o.ScreenshotPath is not null && o.Headless) { error = "--screenshot needs the window; it cannot go with --headless"; return false; }
         if (o.Headless && !o.Autoplay && o.QuitAfter is null && o.ReplayPath is null)
         {
-            error = "--headless needs --autoplay or --quit-after: with no one playing and no end it would run forever";
+            error = "--headless needs --autoplay, --quit-after or --replay: with no one playing and no end it would run forever";
             return false;
         }
         if (o.ScreenshotAt is { } shotAt && o.QuitAfter is { } quitAfter && shotAt > quitAfter)

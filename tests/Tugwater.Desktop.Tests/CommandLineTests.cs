@@ -37,8 +37,8 @@ public class CommandLineTests
     [InlineData("--level 2147483648", "out of range")]
     [InlineData("--seed 99999999999", "out of range: it must be at least -2147483648 and at most 2147483647")]
     [InlineData("--seed -2147483649", "out of range")]
-    [InlineData("--headless", "--headless needs --autoplay or --quit-after")]
-    [InlineData("--headless --stats --seed 3", "--headless needs --autoplay or --quit-after")]
+    [InlineData("--headless", "--headless needs --autoplay, --quit-after or --replay")]
+    [InlineData("--headless --stats --seed 3", "--headless needs --autoplay, --quit-after or --replay")]
     [InlineData("--level 2 --level 3", "twice")]
     [InlineData("--version --version", "twice")]
     [InlineData("--seed 1.5", "not a whole number")]
@@ -76,7 +76,7 @@ public class CommandLineTests
     [InlineData("--replay r.bin --level-file my.json", "it cannot go with --level-file")]
     [InlineData("--replay r.bin --headless --quit-after 3", "it cannot go with --quit-after")]
     [InlineData("--record r.bin --demo-figures 20", "--record needs the game")]
-    [InlineData("--record r.bin --headless", "--headless needs --autoplay or --quit-after")]
+    [InlineData("--record r.bin --headless", "--headless needs --autoplay, --quit-after or --replay")]
     [InlineData("--replay r.bin --headless --screenshot s.png --at 2", "cannot go with --headless")]
     public void Bad_argument_lists_say_what_is_wrong(string line, string expected)
     {
