@@ -35,6 +35,14 @@ public sealed class StoreRoundTripTests() : DiskTest("tugwater-store-fuzz-")
             bool unreadableKnown = known.Values.Any(v => v is null);
             Assert.True((store.KeptAsidePath is not null) == (!sound || unreadableKnown), what);
             Assert.Equal(!sound || unreadableKnown ? 1 : 0, warnings.Count);
+            // Set aside or not, the folder holds a readable file from the start on (a sound one is left as it was).
+            if (store.KeptAsidePath is not null)
+            {
+                var reopened = KeyValueStore.Open(dir, Known);
+                Assert.Null(reopened.KeptAsidePath);
+                Assert.Single(warnings);
+            }
+            else Assert.Equal(text, File.ReadAllText(file));
             if (!sound) continue;
 
             foreach (var (key, value) in known)
@@ -42,9 +50,6 @@ public sealed class StoreRoundTripTests() : DiskTest("tugwater-store-fuzz-")
 
             // A save (made at once when the file was set aside) gives back every unknown key's text as it was.
             if (store.KeptAsidePath is null) Assert.True(store.Save(), what);
-            bool anythingRead = unknown.Count > 0 || known.Values.Any(v => v is not null);
-            Assert.Equal(store.KeptAsidePath is null || anythingRead, File.Exists(file));
-            if (!File.Exists(file)) continue;
             using (var saved = JsonDocument.Parse(File.ReadAllBytes(file)))
                 foreach (var (key, raw) in unknown)
                     Assert.Equal(raw, saved.RootElement.GetProperty(key).GetRawText());
