@@ -316,43 +316,83 @@ public class CollectTests
         Assert.Equal(0, particles.LiveCount);
     }
 
-    [Theory]
-    [InlineData(0f)]
-    [InlineData(0.8f)]
-    [InlineData(2.5f)]
-    [InlineData(40f)]
-    public void The_particle_shaders_turn_is_the_yaw_and_pitch_of_the_spin(float spin)
+    static readonly GlslSubset ParticleStage = new(LitShader.ParticleVertexSource);
+
+    /// <summary>Where the game's particle stage puts one corner of a particle's cube at <paramref name="clock"/>, and its colour; null when it folds the particle away.</summary>
+    static (Vector3 At, Vector4 Color)? Corner(in Matrix4x4 particle, float clock, Vector3 corner)
     {
-        // As the particle shader turns a corner: about x by 0.7 of the spin, then about y by the spin.
-        float cy = MathF.Cos(spin), sy = MathF.Sin(spin), cp = MathF.Cos(spin * 0.7f), sp = MathF.Sin(spin * 0.7f);
-        foreach (var v in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new Vector3(0.3f, -0.5f, 0.8f) })
+        var outputs = ParticleStage.Run(new Dictionary<string, GlslSubset.Value>
         {
-            var u = new Vector3(v.X, cp * v.Y - sp * v.Z, sp * v.Y + cp * v.Z);
-            var shader = new Vector3(cy * u.X + sy * u.Z, u.Y, -sy * u.X + cy * u.Z);
-            var cpu = Vector3.Transform(v, Matrix4x4.CreateFromYawPitchRoll(spin, spin * 0.7f, 0));
-            Assert.True(Vector3.Distance(shader, cpu) < 1e-5f, $"{v}: {shader} != {cpu}");
+            ["instanceTransform"] = GlslSubset.Value.Mat4(particle),
+            ["clock"] = GlslSubset.Value.Float(clock),
+            ["vertexPosition"] = GlslSubset.Value.Vec3(corner),
+            ["vertexNormal"] = GlslSubset.Value.Vec3(Vector3.UnitY),
+        });
+        if (outputs["gl_Position"].AsVector4() == new Vector4(0, 0, -2, 1)) return null;
+        return (outputs["fragPosition"].AsVector3(), outputs["fragColor"].AsVector4());
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.8f, 0f)]
+    [InlineData(2.5f, 0.3f)]
+    [InlineData(40f, 0.1f)]
+    public void The_particle_shader_turns_and_shrinks_a_cube_as_a_cube_posed_by_the_yaw_and_pitch_of_its_spin_is_drawn(float spin, float age)
+    {
+        // A particle at rest (raylib's space, x mirrored), spinning as its stage spins it: 4 a second from its spin at birth.
+        var at = new Vector3(-1.5f, 2, 3);
+        var p = new Matrix4x4(
+            at.X, at.Y, at.Z, 10f,       // position, birth
+            0, 0, 0, 0,                  // velocity, gravity
+            2f, 0.5f, spin, 1 / 60f,     // life, size, spin, step
+            0xFF8040, 0x2040FF, 255 << 8 | 255, 0);
+        var drawn = Corner(p, 10f + age, Vector3.Zero);
+        Assert.NotNull(drawn);
+        Assert.True(Vector3.Distance(at, drawn.Value.At) < 1e-5f, $"{drawn.Value.At}");
+
+        // What any other cube of that pose in the game's space hands the lit stage: its instance, applied to the corner.
+        float turned = spin + age * 4, f = age / 2f;
+        var pose = Matrix4x4.CreateScale(0.5f * (1 - 0.45f * f)) * Matrix4x4.CreateFromYawPitchRoll(turned, turned * 0.7f, 0);
+        pose.Translation = new Vector3(-at.X, at.Y, at.Z);
+        var instance = RaylibSpace.InstanceMatrix(pose, Color.White);
+        foreach (var v in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new Vector3(0.3f, -0.5f, 0.8f), new Vector3(-0.5f, 0.5f, -0.5f) })
+        {
+            var expected = new Vector3(
+                instance.M11 * v.X + instance.M12 * v.Y + instance.M13 * v.Z + instance.M14,
+                instance.M21 * v.X + instance.M22 * v.Y + instance.M23 * v.Z + instance.M24,
+                instance.M31 * v.X + instance.M32 * v.Y + instance.M33 * v.Z + instance.M34);
+            var corner = Corner(p, 10f + age, v)!.Value.At;
+            Assert.True(Vector3.Distance(expected, corner) < 1e-4f, $"{v}: the stage puts it at {corner}, a posed cube at {expected}");
         }
     }
 
+    [Fact]
+    public void The_particle_shader_fades_from_the_start_colour_to_the_end_one_and_folds_a_particle_away_at_the_end_of_its_life()
+    {
+        var p = new Matrix4x4(
+            0, 1, 0, 5f,
+            0, 0, 0, 0,
+            2f, 0.5f, 0, 1 / 60f,
+            0xFF8040, 0x2040FF, 200 << 8 | 100, 0);
+        Assert.Equal(new Vector4(1, 128 / 255f, 64 / 255f, 200 / 255f), Corner(p, 5f, Vector3.Zero)!.Value.Color);
+        var half = Corner(p, 6f, Vector3.Zero)!.Value.Color;
+        Assert.True(Vector4.Distance(new Vector4(143.5f / 255f, 96 / 255f, 159.5f / 255f, 150 / 255f), half) < 1e-5f, $"{half}");
+        Assert.Null(Corner(p, 7f, Vector3.Zero));  // its life is over
+        Assert.Null(Corner(p with { M43 = 0 }, 5f, Vector3.Zero)); // too faint to see from its birth on
+    }
+
     /// <summary>
-    /// What the particle shader makes of a particle's instance on the particles' clock: the cube's matrix as
-    /// <see cref="RaylibSpace.InstanceMatrix"/> lays it out (x mirrored), and its colour.
+    /// What the game's particle stage makes of a particle's instance on the particles' clock, run on its own text:
+    /// the cube's matrix as <see cref="RaylibSpace.InstanceMatrix"/> lays it out (x mirrored), from where the stage
+    /// puts the cube's centre and the ends of its axes, and its colour.
     /// </summary>
     static (Matrix4x4 Cube, Vector4 Color) Flown(in Matrix4x4 p, float clock)
     {
-        float age = clock - p.M14, f = age / p.M31;
-        static Vector3 Rgb(float bits)
-        {
-            int v = (int)bits;
-            return new Vector3(v >> 16, (v >> 8) & 255, v & 255) / 255f;
-        }
-        int alphas = (int)p.M43;
-        var start = new Vector4(Rgb(p.M41), (alphas >> 8) / 255f);
-        var end = new Vector4(Rgb(p.M42), (alphas & 255) / 255f);
-        var at = new Vector3(p.M11, p.M12, p.M13) + new Vector3(p.M21, p.M22, p.M23) * age + new Vector3(0, 0.5f * p.M24 * age * (age + p.M34), 0);
-        float spin = p.M33 + age * 4f;
-        var turn = Matrix4x4.CreateFromYawPitchRoll(spin, spin * 0.7f, 0) * (p.M32 * (1f - 0.45f * f));
-        var world = turn with { M41 = -at.X, M42 = at.Y, M43 = at.Z };
-        return (RaylibSpace.InstanceMatrix(world, Color.White), start + (end - start) * f);
+        var centre = Corner(p, clock, Vector3.Zero) ?? throw new InvalidOperationException("the stage folded a live particle away");
+        var x = Corner(p, clock, Vector3.UnitX)!.Value.At - centre.At;
+        var y = Corner(p, clock, Vector3.UnitY)!.Value.At - centre.At;
+        var z = Corner(p, clock, Vector3.UnitZ)!.Value.At - centre.At;
+        var o = centre.At;
+        return (new Matrix4x4(x.X, y.X, z.X, o.X, x.Y, y.Y, z.Y, o.Y, x.Z, y.Z, z.Z, o.Z, 0, 0, 0, 1), centre.Color);
     }
 }

@@ -49,6 +49,7 @@ public sealed class ExecutableFaultTests : IDisposable
     [Theory]
     [InlineData("{\"level\": 3, \"money\": 12", 1)]                      // cut off: nothing can be read
     [InlineData("{\"level\": 3, \"money\": \"twelve\", \"sound\": 0}", 3)] // one bad value: the rest is kept
+    [InlineData("not json", 1)]
     public void A_damaged_save_is_kept_aside_the_game_starts_from_the_defaults_for_it_and_says_so_once_on_standard_error(string content, int level)
     {
         var data = Path.Combine(root, "data");
@@ -65,11 +66,32 @@ public sealed class ExecutableFaultTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(data, "prefs.json.damaged-*"));
         Assert.Contains(aside, warning);
         Assert.Equal(content, File.ReadAllText(aside));
+        // Won or lost, the folder holds a readable save again.
+        using (var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(prefs)))
+            Assert.Equal(System.Text.Json.JsonValueKind.Object, saved.RootElement.ValueKind);
         // A win saves the next level in a sound file again; a loss saves nothing, yet the level read is not lost.
         if (run.Stdout.Contains("outcome=won", StringComparison.Ordinal))
             Assert.Contains($"\"level\": {level + 1}", File.ReadAllText(prefs));
         else if (level > 1)
             Assert.Contains($"\"level\": {level}", File.ReadAllText(prefs));
+    }
+
+    [Fact]
+    public void A_save_that_is_not_json_is_replaced_at_the_start_by_one_holding_the_defaults()
+    {
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, "prefs.json");
+        File.WriteAllText(prefs, "not json");
+
+        // A start that plays nothing and so saves nothing of its own.
+        var run = Run(Executable(), ["--headless", "--quit-after", "0.2", "--data-dir", data]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("not json", File.ReadAllText(Assert.Single(Directory.GetFiles(data, "prefs.json.damaged-*"))));
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(prefs));
+        Assert.Empty(saved.RootElement.EnumerateObject());
     }
 
     [Theory]

@@ -36,6 +36,16 @@ public class ReleaseTests
         return new Sprite("telltale", size, size, px);
     }
 
+    /// <summary>The sizes Windows asks an icon for: 16 to 64 in lists, menus and the task bar, 256 for large views.</summary>
+    static readonly int[] WindowsSizes = [16, 24, 32, 48, 64, 256];
+
+    /// <summary>Apple's icon types and the pixel size each must hold (the @2x types are twice their point size).</summary>
+    static readonly Dictionary<string, int> AppleTypes = new()
+    {
+        ["icp4"] = 16, ["icp5"] = 32, ["icp6"] = 64, ["ic07"] = 128, ["ic08"] = 256, ["ic09"] = 512,
+        ["ic11"] = 32, ["ic12"] = 64, ["ic13"] = 256, ["ic14"] = 512, ["ic10"] = 1024,
+    };
+
     [Fact]
     public void The_ico_lists_every_size_and_holds_bottom_up_bitmaps_with_their_masks_and_a_png_at_256()
     {
@@ -43,13 +53,14 @@ public class ReleaseTests
 
         Assert.Equal((0, 1), (BinaryPrimitives.ReadUInt16LittleEndian(ico), BinaryPrimitives.ReadUInt16LittleEndian(ico.AsSpan(2))));
         int count = BinaryPrimitives.ReadUInt16LittleEndian(ico.AsSpan(4));
-        Assert.Equal(IconFiles.IcoSizes.Length, count);
+        // The sizes as the file lists them (0 stands for 256), against the list Windows asks for.
+        var listed = Enumerable.Range(0, count).Select(e => ico[6 + 16 * e] == 0 ? 256 : ico[6 + 16 * e]).ToArray();
+        Assert.Equal(WindowsSizes, listed);
         int expectedOffset = 6 + 16 * count;
         for (int e = 0; e < count; e++)
         {
             var entry = ico.AsSpan(6 + 16 * e, 16);
-            int n = IconFiles.IcoSizes[e];
-            Assert.Equal(n == 256 ? 0 : n, entry[0]);
+            int n = listed[e];
             Assert.Equal(entry[0], entry[1]);
             Assert.Equal(32, BinaryPrimitives.ReadUInt16LittleEndian(entry[6..]));
             int length = BinaryPrimitives.ReadInt32LittleEndian(entry[8..]), offset = BinaryPrimitives.ReadInt32LittleEndian(entry[12..]);
@@ -87,10 +98,14 @@ public class ReleaseTests
 
         Assert.Equal("icns", Encoding.ASCII.GetString(icns, 0, 4));
         Assert.Equal(icns.Length, BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+        // Entry by entry as the file holds them: each of Apple's types once, each at the size Apple gives it.
+        var types = new List<string>();
         int at = 8;
-        foreach (var (type, size) in IconFiles.IcnsEntries)
+        while (at < icns.Length)
         {
-            Assert.Equal(type, Encoding.ASCII.GetString(icns, at, 4));
+            var type = Encoding.ASCII.GetString(icns, at, 4);
+            Assert.True(AppleTypes.TryGetValue(type, out int size), $"an entry of type {type}");
+            types.Add(type);
             int length = BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 4));
             var png = icns.AsSpan(at + 8, length - 8);
             Assert.Equal("\x89PNG", Encoding.Latin1.GetString(png[..4]));
@@ -98,6 +113,7 @@ public class ReleaseTests
             at += length;
         }
         Assert.Equal(icns.Length, at);
+        Assert.Equal(AppleTypes.Keys.Order(), types.Order());
     }
 
     [Fact]

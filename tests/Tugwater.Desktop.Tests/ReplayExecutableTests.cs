@@ -84,6 +84,82 @@ public sealed class ReplayExecutableTests : IDisposable
         NothingSavedAtHome();
     }
 
+    [Theory]
+    [InlineData("a byte after the body's end", "holds 1 byte after the end of the recording")]
+    [InlineData("the last body chunk twice", "follows the end of the recording")]
+    public void A_replay_with_anything_after_the_end_of_its_recording_is_refused_naming_the_file(string fault, string expected)
+    {
+        Succeeded(Tugwater("--headless --autoplay --seed 2 --levels 1 --record r.bin"));
+        var bytes = File.ReadAllBytes(temp.Combine("r.bin"));
+        var chunks = ReplayChunks.Of(bytes);
+        Assert.Equal(bytes, ReplayChunks.File(chunks)); // the chunks are read and written back as the game writes them
+        int last = chunks.FindLastIndex(c => c.Kind == 'B');
+        if (fault == "the last body chunk twice") chunks.Insert(last, chunks[last]);
+        else chunks[last] = chunks[last] with { Payload = [.. chunks[last].Payload, 0] };
+        File.WriteAllBytes(temp.Combine("longer.bin"), ReplayChunks.File(chunks));
+
+        var run = Tugwater("--headless --replay longer.bin");
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("", run.Stdout);
+        var message = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("tugwater: longer.bin: damaged: chunk ", message);
+        Assert.Contains(expected, message);
+        NothingSavedAtHome();
+    }
+
+    /// <summary>A replay file's chunks, and a file of chunks with their lengths and CRCs made right.</summary>
+    static class ReplayChunks
+    {
+        public sealed record Chunk(char Kind, byte[] Payload);
+
+        const int Start = 17; // the marker and the one-byte format number
+
+        public static List<Chunk> Of(byte[] file)
+        {
+            var list = new List<Chunk>();
+            for (int i = Start; i < file.Length;)
+            {
+                char kind = (char)file[i++];
+                int length = 0, shift = 0;
+                byte b;
+                do { b = file[i++]; length |= (b & 0x7F) << shift; shift += 7; } while (b >= 0x80);
+                list.Add(new Chunk(kind, file[i..(i + length)]));
+                i += length + 4;
+            }
+            return list;
+        }
+
+        public static byte[] File(List<Chunk> chunks)
+        {
+            var file = new List<byte>("tugwater replay\n"u8.ToArray()) { 1 };
+            foreach (var c in chunks)
+            {
+                var head = new List<byte> { (byte)c.Kind };
+                uint n = (uint)c.Payload.Length;
+                while (n >= 0x80) { head.Add((byte)(n | 0x80)); n >>= 7; }
+                head.Add((byte)n);
+                byte[] covered = [.. head, .. c.Payload];
+                file.AddRange(covered);
+                var crc = new byte[4];
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(crc, Crc32(covered));
+                file.AddRange(crc);
+            }
+            return [.. file];
+        }
+
+        /// <summary>The zip and PNG CRC-32, bit by bit.</summary>
+        static uint Crc32(byte[] bytes)
+        {
+            uint c = ~0u;
+            foreach (byte b in bytes)
+            {
+                c ^= b;
+                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            }
+            return ~c;
+        }
+    }
+
     [Fact]
     public void A_replay_starts_from_the_recorded_saved_data_and_saves_only_into_its_own_data_folder()
     {

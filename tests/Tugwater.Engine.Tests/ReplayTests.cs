@@ -202,12 +202,71 @@ public class ReplayTests
     [InlineData("fewer frames than it says", "damaged: its end says 601 frames, but it holds 600")]
     [InlineData("a key this version lacks", "it presses the key \"Sunbeam")]
     [InlineData("two headers", "damaged: chunk 2")]
+    // The packed body must end exactly where its last chunk does: each of these has every CRC right.
+    [InlineData("a byte after the body's end, inside its last chunk", "holds 1 byte after the end of the recording")]
+    [InlineData("a second packed body inside the last chunk", "bytes after the end of the recording")]
+    [InlineData("the last body chunk twice", "follows the end of the recording")]
+    [InlineData("an extra body chunk after the last", "follows the end of the recording")]
+    [InlineData("two extra body chunks after the last", "follows the end of the recording, and 1 more chunk follows it")]
+    [InlineData("a body chunk twice", "damaged: ")]
+    [InlineData("a body chunk split in two", "begins part-way through a block of the recording")]
+    [InlineData("the last body chunk missing", "damaged: its recording cannot be unpacked (it stops before its last block)")]
+    [InlineData("no body", "damaged: its recording cannot be unpacked (it stops before its last block)")]
     public void A_file_that_is_not_a_whole_replay_is_refused_before_anything_plays(string fault, string expected)
     {
         var (file, _) = Record(5, 600, batchBytes: 512);
         var e = Assert.Throws<ReplayFileException>(() => Replay.Read(Break(file, fault), "runs/r.bin"));
         Assert.StartsWith("runs/r.bin: ", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData(System.IO.Compression.CompressionLevel.NoCompression)]
+    [InlineData(System.IO.Compression.CompressionLevel.Fastest)]
+    [InlineData(System.IO.Compression.CompressionLevel.Optimal)]
+    [InlineData(System.IO.Compression.CompressionLevel.SmallestSize)]
+    public void The_body_unpacks_as_the_runtime_packed_it_and_ends_exactly_at_its_final_block(System.IO.Compression.CompressionLevel level)
+    {
+        var random = new Random((int)level + 17);
+        for (int trial = 0; trial < 40; trial++)
+        {
+            // Runs, repeats and noise, flushed now and then as the recorder flushes at each chunk's end.
+            var data = new byte[random.Next(0, 150_000)];
+            int alphabet = random.Next(1, 257);
+            for (int i = 0; i < data.Length; i++)
+                data[i] = random.Next(4) == 0 && i > 300 ? data[i - random.Next(1, 300)] : (byte)random.Next(alphabet);
+            var packed = new MemoryStream();
+            var ends = new List<int>();
+            using (var deflate = new System.IO.Compression.DeflateStream(packed, level, leaveOpen: true))
+            {
+                for (int at = 0; at < data.Length;)
+                {
+                    int n = Math.Min(random.Next(1, 40_000), data.Length - at);
+                    deflate.Write(data, at, n);
+                    at += n;
+                    if (random.Next(2) == 0)
+                    {
+                        deflate.Flush();
+                        if (packed.Length > (ends.Count == 0 ? 0 : ends[^1])) ends.Add((int)packed.Length);
+                    }
+                }
+            }
+            var bytes = packed.ToArray();
+            if (ends.Count > 0 && ends[^1] == bytes.Length) ends.RemoveAt(ends.Count - 1);
+            string what = $"trial {trial}: {data.Length} bytes packed into {bytes.Length}";
+
+            var whole = BodyInflater.Unpack(bytes, ends);
+            Assert.True(whole.Stop == BodyInflater.Stop.Final, $"{what}: {whole.Stop} {whole.Problem}");
+            Assert.Equal(bytes.Length, whole.End);
+            Assert.True(data.AsSpan().SequenceEqual(whole.Output), what);
+
+            var longer = BodyInflater.Unpack([.. bytes, (byte)random.Next(256)], ends);
+            Assert.Equal((BodyInflater.Stop.Final, bytes.Length), (longer.Stop, longer.End));
+
+            var cut = BodyInflater.Unpack(bytes[..random.Next(bytes.Length)], []);
+            Assert.True(cut.Stop is BodyInflater.Stop.RanOut or BodyInflater.Stop.Broken, $"{what}: cut, {cut.Stop}");
+            Assert.True(data.AsSpan().StartsWith(cut.Output), $"{what}: cut");
+        }
     }
 
     [Fact]
@@ -255,6 +314,42 @@ public class ReplayTests
             case "two headers":
                 chunks.Insert(1, chunks[0]);
                 return Rebuilt(chunks);
+            case "a byte after the body's end, inside its last chunk":
+                chunks[^2] = chunks[^2] with { Payload = [.. chunks[^2].Payload, 0] };
+                return Rebuilt(chunks);
+            case "a second packed body inside the last chunk":
+            {
+                // Records of a frame, packed whole: what a reader that stops at the first final block never sees.
+                var more = new MemoryStream();
+                using (var deflate = new System.IO.Compression.DeflateStream(more, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) deflate.Write([ReplayFormat.Frames, 1]);
+                chunks[^2] = chunks[^2] with { Payload = [.. chunks[^2].Payload, .. more.ToArray()] };
+                return Rebuilt(chunks);
+            }
+            case "the last body chunk twice":
+                chunks.Insert(chunks.Count - 1, chunks[^2]);
+                return Rebuilt(chunks);
+            case "an extra body chunk after the last":
+                chunks.Insert(chunks.Count - 1, new Chunk('B', 0, [0, 0, 0, 0xFF, 0xFF])); // an empty stored block
+                return Rebuilt(chunks);
+            case "two extra body chunks after the last":
+                chunks.InsertRange(chunks.Count - 1, [new Chunk('B', 0, [0, 0, 0, 0xFF, 0xFF]), new Chunk('B', 0, [3, 0])]);
+                return Rebuilt(chunks);
+            case "a body chunk twice":
+                chunks.Insert(1 + body.Count / 2, body[body.Count / 2]);
+                return Rebuilt(chunks);
+            case "a body chunk split in two":
+            {
+                int at = 1 + body.Count / 2;
+                var whole = chunks[at].Payload;
+                chunks[at] = new Chunk('B', 0, whole[..(whole.Length / 2)]);
+                chunks.Insert(at + 1, new Chunk('B', 0, whole[(whole.Length / 2)..]));
+                return Rebuilt(chunks);
+            }
+            case "the last body chunk missing":
+                chunks.RemoveAt(chunks.Count - 2);
+                return Rebuilt(chunks);
+            case "no body":
+                return Rebuilt([chunks[0], chunks[^1]]);
             default: throw new ArgumentException(fault);
         }
     }

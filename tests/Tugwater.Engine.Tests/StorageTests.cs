@@ -33,6 +33,7 @@ public sealed class StorageTests() : DiskTest("tugwater-storage-")
     [InlineData("[4, 100]")]
     [InlineData("\"level\"")]
     [InlineData("level=4\nmoney=250\n")]  // not JSON at all
+    [InlineData("not json")]
     public void A_damaged_file_is_kept_aside_the_store_starts_from_defaults_and_says_so_once(string content)
     {
         File.WriteAllText(FilePath, content);
@@ -41,13 +42,22 @@ public sealed class StorageTests() : DiskTest("tugwater-storage-")
         Assert.Equal(1, store.GetInt("level", 1));
         Assert.Empty(store.Values);
 
-        // Kept aside, byte for byte, and no longer in the way.
+        // Kept aside, byte for byte, and in its place at once a readable file holding the defaults: no key at all.
         Assert.NotNull(store.KeptAsidePath);
         Assert.Equal(content, File.ReadAllText(store.KeptAsidePath!));
-        Assert.False(File.Exists(FilePath));
         var warning = Assert.Single(warnings);
         Assert.Contains(FilePath, warning);
         Assert.Contains(store.KeptAsidePath!, warning);
+        using (var written = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(FilePath)))
+        {
+            Assert.Equal(System.Text.Json.JsonValueKind.Object, written.RootElement.ValueKind);
+            Assert.Empty(written.RootElement.EnumerateObject());
+        }
+        var reopened = KeyValueStore.Open(dir);
+        Assert.Null(reopened.KeptAsidePath);
+        Assert.Empty(reopened.Values);
+        Assert.Single(warnings);
+        Assert.Equal(2, Directory.GetFileSystemEntries(dir).Length); // the new file and the one kept aside
 
         // The game goes on: the next save writes a sound file, and the next start reads it without a word.
         store.SetInt("level", 2);
@@ -77,6 +87,7 @@ public sealed class StorageTests() : DiskTest("tugwater-storage-")
         var store = KeyValueStore.Open(dir);
         Assert.Empty(store.Values);
         Assert.True(Directory.Exists(store.KeptAsidePath));
+        Assert.True(File.Exists(FilePath)); // a readable file in its place at once
         Assert.Single(warnings);
         store.SetInt("sound", 0);
         Assert.True(store.Save());

@@ -35,6 +35,14 @@ public sealed class StoreRoundTripTests() : DiskTest("tugwater-store-fuzz-")
             bool unreadableKnown = known.Values.Any(v => v is null);
             Assert.True((store.KeptAsidePath is not null) == (!sound || unreadableKnown), what);
             Assert.Equal(!sound || unreadableKnown ? 1 : 0, warnings.Count);
+            // Set aside or not, the folder holds a readable file from the start on (a sound one is left as it was).
+            if (store.KeptAsidePath is not null)
+            {
+                var reopened = KeyValueStore.Open(dir, Known);
+                Assert.Null(reopened.KeptAsidePath);
+                Assert.Single(warnings);
+            }
+            else Assert.Equal(text, File.ReadAllText(file));
             if (!sound) continue;
 
             foreach (var (key, value) in known)
@@ -42,9 +50,6 @@ public sealed class StoreRoundTripTests() : DiskTest("tugwater-store-fuzz-")
 
             // A save (made at once when the file was set aside) gives back every unknown key's text as it was.
             if (store.KeptAsidePath is null) Assert.True(store.Save(), what);
-            bool anythingRead = unknown.Count > 0 || known.Values.Any(v => v is not null);
-            Assert.Equal(store.KeptAsidePath is null || anythingRead, File.Exists(file));
-            if (!File.Exists(file)) continue;
             using (var saved = JsonDocument.Parse(File.ReadAllBytes(file)))
                 foreach (var (key, raw) in unknown)
                     Assert.Equal(raw, saved.RootElement.GetProperty(key).GetRawText());
@@ -121,6 +126,13 @@ public sealed class StoreRoundTripTests() : DiskTest("tugwater-store-fuzz-")
         };
     }
 
+    /// <summary>
+    /// Numbers written otherwise than the store would write them back. "-0" reads as the whole number 0, so
+    /// only the rule that an unknown key keeps its text as read brings it back as written; the others are not
+    /// 32-bit whole numbers as read (a known key holding one is damaged), kept as text all the same.
+    /// </summary>
+    static readonly string[] SpelledNumbers = ["-0", "-0", "1.0", "1e2", "-0.0", "2E+1", "10e-1"];
+
     static string Value(Random random, int depth) => random.Next(depth < 2 ? 12 : 9) switch
     {
         0 => random.Next(-5, 100).ToString(CultureInfo.InvariantCulture),
@@ -131,7 +143,7 @@ public sealed class StoreRoundTripTests() : DiskTest("tugwater-store-fuzz-")
         5 => "false",
         6 => "null",
         7 => JsonSerializer.Serialize("text " + random.Next(100)),
-        8 => "1.0",
+        8 => SpelledNumbers[random.Next(SpelledNumbers.Length)],
         9 => "[" + string.Join(",", Enumerable.Range(0, random.Next(4)).Select(_ => Value(random, depth + 1))) + "]",
         _ => "{" + string.Join(", ", Enumerable.Range(0, random.Next(3)).Select(n => $"\"n{n}\": {Value(random, depth + 1)}")) + "}",
     };

@@ -1,14 +1,13 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 
 namespace Tugwater.Engine;
 
 /// <summary>
-/// A replay file, read whole and checked before anything plays: its marker, its format, every chunk's CRC and
-/// every record of every frame. Anything wrong is a <see cref="ReplayFileException"/> naming the file; a file
-/// that passes plays to its end.
+/// A replay file, read whole and checked before anything plays: its marker, its format, every chunk's CRC,
+/// every record of every frame, and that nothing follows the recording's end, in its last chunk or after it.
+/// Anything wrong is a <see cref="ReplayFileException"/> naming the file; a file that passes plays to its end.
 /// </summary>
 public sealed class Replay
 {
@@ -86,6 +85,8 @@ public sealed class Replay
         List<KeyValuePair<string, string>>? header = null, end = null;
         long frames = 0;
         var body = new MemoryStream();
+        // Each body chunk: where its bytes start in the packed body, and where the chunk starts in the file.
+        var bodyChunks = new List<(int Packed, int Start)>();
         int chunks = 0;
         while (end is null)
         {
@@ -95,7 +96,7 @@ public sealed class Replay
             {
                 if (header is null) return Fail($"cut short: the file ends after {bytes.Length} bytes, inside its header");
                 if (payloadAt >= 0 && bytes[start] == ReplayFormat.BodyChunk) body.Write(bytes.AsSpan(payloadAt));
-                return Fail($"cut short: the file ends after {bytes.Length} bytes, {Count(Inflate(body.ToArray(), whole: false))} frames into the recording, before its end");
+                return Fail($"cut short: the file ends after {bytes.Length} bytes, {Count(BodyInflater.Unpack(body.ToArray(), []).Output)} frames into the recording, before its end");
             }
             if (r.AtEnd) throw CutShort();
             byte kind = r.Byte();
@@ -117,6 +118,7 @@ public sealed class Replay
                     header = ReadPairs(new Cursor(payload.ToArray(), 0), Fail, "header");
                     break;
                 case ReplayFormat.BodyChunk when header is not null:
+                    bodyChunks.Add(((int)body.Length, start));
                     body.Write(payload);
                     break;
                 case ReplayFormat.EndChunk when header is not null:
@@ -135,9 +137,7 @@ public sealed class Replay
 
         var keyNames = First(header!, KeyNamesField) ?? throw Fail("damaged: the header does not name the keys");
         var keys = keyNames.Split(' ').Select(k => Enum.TryParse<Key>(k, out var key) && k == key.ToString() ? key : (Key?)null).ToArray();
-        byte[] records;
-        try { records = Inflate(body.ToArray(), whole: true); }
-        catch (InvalidDataException) { throw Fail("damaged: its recording cannot be unpacked"); }
+        var records = Unpacked(body.ToArray(), bodyChunks, Fail);
         var replay = new Replay(name, header!, records, keys, frames, end);
         // Every frame decoded once before anything plays: a fault here is one no player reaches half-way.
         var check = new BodyReader(replay);
@@ -154,18 +154,42 @@ public sealed class Replay
         return replay;
     }
 
-    /// <summary>The body's records from its deflated chunks; of a file cut short, as much as can be unpacked.</summary>
-    static byte[] Inflate(byte[] packed, bool whole)
+    /// <summary>
+    /// The body's records from its deflated chunks, which must hold the packed stream exactly: the recorder
+    /// flushes it at the end of each chunk and ends it in the last, so a block running across two chunks, or a
+    /// byte after the stream's final block (an extra chunk, or bytes added inside the last), is damage.
+    /// </summary>
+    static byte[] Unpacked(byte[] packed, List<(int Packed, int Start)> chunks, Func<string, ReplayFileException> fail)
     {
-        var records = new MemoryStream();
-        using var inflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
-        var part = new byte[16 * 1024];
-        try
+        var result = BodyInflater.Unpack(packed, chunks.Skip(1).Select(c => c.Packed).ToList());
+        // The chunk that holds packed byte i: its place among all chunks (the header is chunk 1) and in the file.
+        (int Number, int Start, int Packed, int End) ChunkAt(int i)
         {
-            for (int n; (n = inflate.Read(part)) > 0;) records.Write(part, 0, n);
+            int k = chunks.FindLastIndex(c => c.Packed <= i);
+            return (k + 2, chunks[k].Start, chunks[k].Packed, k + 1 < chunks.Count ? chunks[k + 1].Packed : packed.Length);
         }
-        catch (InvalidDataException) when (!whole) { }
-        return records.ToArray();
+        switch (result.Stop)
+        {
+            case BodyInflater.Stop.Broken:
+                throw fail($"damaged: its recording cannot be unpacked ({result.Problem})");
+            case BodyInflater.Stop.RanOut:
+                throw fail("damaged: its recording cannot be unpacked (it stops before its last block)");
+            case BodyInflater.Stop.AcrossChunks:
+            {
+                var c = ChunkAt(result.End);
+                throw fail($"damaged: chunk {c.Number} (at byte {c.Start}) begins part-way through a block of the recording");
+            }
+            case BodyInflater.Stop.Final when result.End < packed.Length:
+            {
+                var c = ChunkAt(result.End);
+                int after = chunks.Count - (c.Number - 1);
+                string more = after == 0 ? "" : after == 1 ? ", and 1 more chunk follows it" : $", and {after} more chunks follow it";
+                if (result.End == c.Packed) throw fail($"damaged: chunk {c.Number} (at byte {c.Start}) follows the end of the recording{more}");
+                int extra = c.End - result.End;
+                throw fail($"damaged: chunk {c.Number} (at byte {c.Start}) holds {extra} {(extra == 1 ? "byte" : "bytes")} after the end of the recording{more}");
+            }
+        }
+        return result.Output;
     }
 
     static long Count(byte[] body)

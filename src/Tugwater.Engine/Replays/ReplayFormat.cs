@@ -10,7 +10,8 @@ public sealed class ReplayFileException(string message) : Exception(message);
 /// The layout of a replay file. After the marker and the format number come chunks, each a kind byte, a
 /// length, that many bytes and a CRC-32 of the three: one header, body batches as the recorder fills its
 /// buffer, and one end chunk. A file cut short ends inside a chunk or before the end chunk; a changed byte
-/// breaks its chunk's CRC. See docs/ARCHITECTURE.md for the records of the body.
+/// breaks its chunk's CRC; the body's deflate stream ends with its last chunk, so anything added after its
+/// final block shows too. See docs/ARCHITECTURE.md for the records of the body.
 /// </summary>
 internal static class ReplayFormat
 {

@@ -9,7 +9,8 @@ namespace Tugwater.Engine;
 /// temporary file, flushes it to the disk and renames it over the old one, so a crash never leaves a
 /// half-written file. What it can read is never lost: keys it was not told about are kept as they were
 /// written (any JSON value) and written back unchanged. A file is kept aside only when the document or a
-/// known key cannot be read; what could be read is then written back at once.
+/// known key cannot be read; a new file is then written at once, holding what could be read (nothing, when
+/// the document could not be read at all: every key at its default), so the folder always holds a readable one.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -134,8 +135,9 @@ public sealed class KeyValueStore
         EngineLog.Warning($"could not read {path}: {problem}; " +
                           (KeptAsidePath is null ? "it was left in place" : $"it was kept as {KeptAsidePath}") +
                           "; starting from the defaults for what it held");
-        // What was read must not wait for a later save that may never come (a lost level saves nothing).
-        if (KeptAsidePath is not null && (values.Count > 0 || kept.Count > 0)) Save();
+        // What was read must not wait for a later save that may never come (a lost level saves nothing), and
+        // the next start must find a readable file even when nothing could be read.
+        if (KeptAsidePath is not null) Save();
     }
 
     /// <summary>Reads what it can; returns what was wrong, or null when the file was sound.</summary>
