@@ -2,8 +2,8 @@ namespace Tugwater.Engine;
 
 /// <summary>
 /// Writing a whole file so that a reader never sees half of it: the bytes go to a temporary file beside
-/// it, are flushed, and the temporary file is renamed into place. Screenshots use it, so a tool that waits
-/// for a new file reads it complete.
+/// it, are flushed, and the temporary file is renamed into place. The saved data uses it, so a crash never
+/// leaves half a save, and so do screenshots, so a tool that waits for a new file reads it complete.
 /// </summary>
 public static class FileSaving
 {

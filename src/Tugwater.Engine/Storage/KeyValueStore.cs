@@ -75,22 +75,14 @@ public sealed class KeyValueStore
     {
         if (directory is null) return true;
         var path = FilePath!;
-        var tmp = path + ".tmp";
         try
         {
             EnsureDirectory(directory);
-            var bytes = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            FileSaving.WriteWhole(path, Serialize());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { /* best effort */ }
             if (!warnedWrite)
             {
                 warnedWrite = true;
