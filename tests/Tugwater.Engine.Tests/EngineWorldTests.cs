@@ -47,6 +47,35 @@ public class EngineWorldTests
         Assert.Equal(["tugwater: said in the given world"], lines); // a new world keeps the sink it follows
     }
 
+    /// <summary>One world is live at a time: a second one made current retires the first, and what was kept from it is dead and stays so.</summary>
+    [Fact]
+    public void Making_a_second_world_current_retires_the_first_and_its_kept_objects_refuse_change()
+    {
+        var first = TestWorld.Fresh();
+        var kept = new GameObject("kept");
+        kept.AddComponent<BoxCollider>();
+        var template = GameObject.CreateTemplate("template");
+
+        var second = new EngineWorld();
+        using var host = new HeadlessHost(second);
+        Assert.True(first.World.IsRetired);
+        Assert.False(kept.IsAlive());
+        Assert.Equal(0, Physics.ColliderCount);
+        var here = new GameObject("here");
+
+        foreach (var change in new Action[]
+                 {
+                     () => kept.AddComponent<SphereCollider>(),
+                     () => here.Transform.SetParent(kept.Transform),
+                     () => kept.Transform.SetParent(here.Transform),
+                     () => EngineObject.Instantiate(template),
+                 })
+            Assert.Contains("retired world", Assert.Throws<InvalidOperationException>(change).Message);
+        host.Step();
+        Assert.True(here.IsAlive());
+        Assert.Equal(1, second.ObjectCount);
+    }
+
     [Fact]
     public void The_random_source_and_store_are_the_worlds_own()
     {

@@ -77,6 +77,27 @@ public class LevelManagerTests
         public Verdicts(LevelManager lm) => lm.endGameEvent.AddListener(won => Heard.Add((won, GameManager.instance!.level)));
     }
 
+    /// <summary>A game opened on a new world while another game's world is live: the old one retires, and its managers with it.</summary>
+    [Fact]
+    public void A_game_opened_in_a_second_world_runs_alone_and_the_first_reads_as_gone()
+    {
+        var first = new GameHarness(2);
+        var oldLevel = first.Level;
+        var oldManager = LevelManager.instance;
+
+        using var host = new HeadlessHost(new EngineWorld());
+        GameContent.Register(new GameOptions { Level = 3 });
+        host.Open(GameScene.BuildIndex);
+        host.Step(3); // the first frames aim this world's camera, not the old one's
+
+        Assert.True(first.Host.World.IsRetired);
+        Assert.False(oldManager.IsAlive());
+        Assert.False(oldLevel.IsAlive());
+        Assert.NotSame(oldManager, LevelManager.instance);
+        Assert.Equal(3, LevelManager.instance!.levelContainer.rope3.IsAlive() ? 3 : 0);
+        Assert.Same(host.World, EngineWorld.Current);
+    }
+
     [Fact]
     public void Success_twice_delivers_one_win_and_one_level_up_after_every_listener_has_run()
     {

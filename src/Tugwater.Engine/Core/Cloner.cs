@@ -34,6 +34,7 @@ internal static class Cloner
     static GameObject Clone(GameObject original, Transform? parent, Vector3? position, Quaternion? rotation,
                             Dictionary<EngineObject, EngineObject>? mapOut)
     {
+        original.CheckLive(); // a template kept from a retired world is not this world's to copy
         if (!EngineObject.IsAlive(original)) throw new ArgumentException("cannot copy a destroyed object");
         var cx = CopyContext.Rent();
         var objects = EngineWorld.Current.objects;

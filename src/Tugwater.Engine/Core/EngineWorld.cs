@@ -5,8 +5,8 @@ namespace Tugwater.Engine;
 /// sequences, tweens, physics, navigation, sound, drawables, canvases, held pointers, resources, application flags,
 /// device services, the random source, the key-value store and the log. The static facades the game calls
 /// (<see cref="Time"/>, <see cref="Input"/>, <see cref="Tweens"/>...) forward to
-/// <see cref="Current"/>. A reset is a new world: <see cref="StartNew"/> retires the old one, whose objects
-/// then count as destroyed. Single-threaded by design, like the rest of the engine.
+/// <see cref="Current"/>. One world is live at a time: making a world current retires the one before it, whose
+/// objects then count as destroyed, and a reset is a new world. Single-threaded by design, like the rest of the engine.
 /// </summary>
 public sealed class EngineWorld
 {
@@ -79,20 +79,25 @@ public sealed class EngineWorld
     /// <summary>Behaviours with a per-frame or late step.</summary>
     public int BehaviourCount => objects.BehaviourCount;
 
-    /// <summary>Makes the facades read and write this world. The world that was current stays as it is.</summary>
+    /// <summary>
+    /// Makes the facades read and write this world and retires the world that was current: the game's managers
+    /// are process-wide statics, so two live worlds would reach each other's objects through them. Once retired,
+    /// the old world's objects read as dead, and changing one fails loudly.
+    /// </summary>
     public void MakeCurrent()
     {
         if (retired) throw new InvalidOperationException("a retired world cannot become current again");
+        if (current == this) return;
+        var old = current;
         current = this;
+        old.Retire();
     }
 
     /// <summary>Starts a fresh world in place of the current one, which is retired: the engine's reset.</summary>
     public static EngineWorld StartNew()
     {
-        var old = current;
         var fresh = new EngineWorld();
-        current = fresh;
-        old.Retire();
+        fresh.MakeCurrent();
         return fresh;
     }
 

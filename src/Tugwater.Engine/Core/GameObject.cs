@@ -16,6 +16,7 @@ public sealed class GameObject : EngineObject
     internal Scene? scene;          // null: a template, outside every scene
     internal int worldIndex = -1;   // slot in the world's object list
     string tag = "Untagged";
+    internal readonly EngineWorld world = EngineWorld.Current; // the one it was made in, templates included
 
     public Transform Transform { get; }
 
@@ -100,6 +101,7 @@ public sealed class GameObject : EngineObject
 
     public Component AddComponent(Type type)
     {
+        CheckLive();
         foreach (var req in type.GetCustomAttributes<RequireComponentAttribute>(true))
             if (GetComponent(req.Type) is null) AddComponent(req.Type);
         var c = (Component)(Activator.CreateInstance(type, nonPublic: true)
@@ -107,6 +109,12 @@ public sealed class GameObject : EngineObject
         Attach(c);
         if (scene is not null) EngineWorld.Current.objects.Register(c);
         return c;
+    }
+
+    /// <summary>A reference kept from a retired world fails loudly when something would change it.</summary>
+    internal void CheckLive()
+    {
+        if (world.IsRetired) throw new InvalidOperationException($"'{Name}' belongs to a retired world: a newer one took its place");
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -173,7 +173,7 @@ public class Transform : Component
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == parent) return;
-        CheckNotAbove(newParent);
+        CheckCanMoveUnder(newParent);
         Reparent(newParent, worldPositionStays, leaveList: true);
     }
 
@@ -187,13 +187,18 @@ public class Transform : Component
     {
         if (newParent == this || first >= children.Count) return;
         first = Math.Max(first, 0);
-        for (int i = first; i < children.Count; i++) children[i].CheckNotAbove(newParent);
+        for (int i = first; i < children.Count; i++) children[i].CheckCanMoveUnder(newParent);
         for (int i = first; i < children.Count; i++) children[i].Reparent(newParent, true, leaveList: false);
         children.RemoveRange(first, children.Count - first);
     }
 
-    void CheckNotAbove(Transform? newParent)
+    void CheckCanMoveUnder(Transform? newParent)
     {
+        if (newParent is not null && newParent.GameObject.world != GameObject.world)
+        {
+            GameObject.CheckLive();
+            newParent.GameObject.CheckLive();
+        }
         for (var t = newParent; t is not null; t = t.parent)
             if (t == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
     }

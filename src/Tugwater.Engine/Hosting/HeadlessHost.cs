@@ -19,7 +19,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(int screenWidth = 540, int screenHeight = 960, float frameTime = 1f / 60f)
         : this(EngineWorld.StartNew(), screenWidth, screenHeight, frameTime) { }
 
-    /// <summary>Drives <paramref name="world"/>, made current now; the world that was current is left as it is.</summary>
+    /// <summary>Drives <paramref name="world"/>, made current now; the world that was current is retired.</summary>
     public HeadlessHost(EngineWorld world, int screenWidth = 540, int screenHeight = 960, float frameTime = 1f / 60f)
     {
         ArgumentNullException.ThrowIfNull(world);

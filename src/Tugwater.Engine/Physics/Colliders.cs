@@ -40,8 +40,9 @@ public abstract class Collider : Component
         return Shape.BoundsTouch(ref a, ref b) && Shape.Overlap(ref a, ref b);
     }
 
-    internal override void OnRegister() => Physics.Add(this);
-    internal override void OnUnregister() => Physics.Remove(this);
+    // The physics of the object's own world, whichever is current when it comes or goes.
+    internal override void OnRegister() => GameObject.world.physics.Add(this);
+    internal override void OnUnregister() => GameObject.world.physics.Remove(this);
 }
 
 public sealed class SphereCollider : Collider
@@ -74,6 +75,7 @@ public sealed class Rigidbody : Component
 
     [NoCopy] internal int slot = -1;
 
-    internal override void OnRegister() => Physics.Add(this);
-    internal override void OnUnregister() => Physics.Remove(this);
+    // The physics of the object's own world, whichever is current when it comes or goes.
+    internal override void OnRegister() => GameObject.world.physics.Add(this);
+    internal override void OnUnregister() => GameObject.world.physics.Remove(this);
 }

@@ -54,10 +54,6 @@ public static class Physics
     public static bool GetIgnoreLayerCollision(int layerA, int layerB) =>
         PhysicsWorld.Current.GetIgnoreLayerCollision(layerA, layerB);
 
-    internal static void Add(Collider c) => PhysicsWorld.Current.Add(c);
-    internal static void Remove(Collider c) => PhysicsWorld.Current.Remove(c);
-    internal static void Add(Rigidbody b) => PhysicsWorld.Current.Add(b);
-    internal static void Remove(Rigidbody b) => PhysicsWorld.Current.Remove(b);
 
     /// <summary>Runs as many 0.02 s steps as this frame's game time holds (none or several).</summary>
     internal static void Simulate(float deltaTime) => PhysicsWorld.Current.Simulate(deltaTime);
