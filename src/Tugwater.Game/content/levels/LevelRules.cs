@@ -20,7 +20,7 @@ public static class LevelRules
     public const float WalkMargin = 0.4f;
     /// <summary>A leader's start.</summary>
     public const float LeaderMargin = 0.6f;
-    /// <summary>A gate: its crowd of followers spreads round it.</summary>
+    /// <summary>A gate.</summary>
     public const float GateMargin = 1.5f;
     /// <summary>A spawner's drop area.</summary>
     public const float DropMargin = 0.5f;
