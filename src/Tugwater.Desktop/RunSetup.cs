@@ -21,7 +21,8 @@ public static class RunSetup
         int bad = 0;
         foreach (var file in files)
         {
-            // A shell's *.json takes the schema beside the layouts too: it is no layout, and no fault.
+            // A shell's *.json takes the schema beside the layouts too: it is no layout, and no fault. A layout
+            // that names a schema is still a layout, and is checked.
             if (IsJsonSchema(file))
             {
                 output.WriteLine($"skipped {file}: a JSON Schema, not a level layout");
@@ -42,14 +43,20 @@ public static class RunSetup
         return bad == 0 ? 0 : 2;
     }
 
-    static bool IsJsonSchema(string file)
+    /// <summary>
+    /// Whether the file's content is a schema of an object: "type": "object" and "properties" at its top, and
+    /// none of a layout's own fields there. What it names as its "$schema" says nothing: layouts name one too.
+    /// </summary>
+    internal static bool IsJsonSchema(string file)
     {
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            return doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("$schema", out var s) && s.ValueKind == JsonValueKind.String
-                && s.GetString()!.Contains("json-schema.org/", StringComparison.Ordinal);
+            var top = doc.RootElement;
+            return top.ValueKind == JsonValueKind.Object
+                && top.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() == "object"
+                && top.TryGetProperty("properties", out var properties) && properties.ValueKind == JsonValueKind.Object
+                && !LevelFile.TopFields.Any(f => f is not ("$schema" or "name") && top.TryGetProperty(f, out _));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException)
         {

@@ -37,6 +37,7 @@ public class LevelFileFaultTests
     [InlineData("name not text", "name: must be text, not 3")]
     [InlineData("station on another rope", "stations[0].at: the station stands within 4 of rope 2 and its pullers")]
     [InlineData("spawner over the water", "spawners[0].at: the Spawner2's drop area reaches into the water of the pool at (-5.5, 7)")]
+    [InlineData("station walk past another rope", "stations[2].at: the walk from the station to rope 2 passes within 2 of rope 1 and its pullers")]
     public void A_broken_level_file_names_itself_and_the_field(string fault, string expected)
     {
         var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(Break(File.ReadAllText(Level3), fault), Level3));
@@ -45,7 +46,7 @@ public class LevelFileFaultTests
     }
 
     /// <summary>The text of a level file with one fault put in.</summary>
-    static string Break(string json, string fault)
+    internal static string Break(string json, string fault)
     {
         if (fault == "cut off") return json[..(json.Length / 2)];
         if (fault == "not JSON") return "level 3: twin pools\nropes = 3\n";
@@ -113,6 +114,9 @@ public class LevelFileFaultTests
                 break;
             case "spawner over the water":
                 root["spawners"]![0]!["at"] = new JsonArray(-5, 5);
+                break;
+            case "station walk past another rope":
+                stations[2]!["at"] = new JsonArray(3, 1); // 4.2 from rope 1's pullers, but its walk to rope 2 passes 1.8 from them
                 break;
             default:
                 throw new ArgumentException(fault);

@@ -95,6 +95,53 @@ public class LevelSchemaTests
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
+    /// <summary>
+    /// Numbers at the edge of what the checker reads (32-bit floats, whole numbers) put into level 3: the schema
+    /// and the checker say the same of each, and name the same field when they refuse it.
+    /// </summary>
+    [Theory]
+    [InlineData("scenery[0].at[0]", "1e39", false)]                   // beyond a float
+    [InlineData("scenery[0].at[0]", "-1e39", false)]
+    [InlineData("scenery[0].at[0]", "3.4028235e38", false)]           // a float rounds it to its largest, but it is past it
+    [InlineData("scenery[0].at[0]", "3.4028234663852886e38", true)]   // a float's largest
+    [InlineData("pools[0].size[0]", "1e39", false)]
+    [InlineData("pools[0].size[0]", "4.5999999", false)]              // below 4.6, though a float reads it as 4.6
+    [InlineData("pools[0].size[0]", "4.6", true)]
+    [InlineData("pools[0].size[0]", "4.60", true)]
+    [InlineData("arena.max[0]", "100.000001", false)]                 // past 100, though a float reads it as 100
+    [InlineData("arena.max[0]", "100", true)]
+    [InlineData("arena.min[1]", "-100.000001", false)]
+    [InlineData("members[0].yaw", "360.00001", false)]
+    [InlineData("members[0].yaw", "-360", true)]
+    [InlineData("ropes[0].rope", "1.0", true)]                        // a whole number however written
+    [InlineData("ropes[2].rope", "3e0", true)]
+    [InlineData("ropes[0].rope", "1.5", false)]
+    [InlineData("ropes[0].rope", "1e39", false)]
+    [InlineData("ropes[0].pool", "1.0", true)]
+    public void The_schema_and_the_checker_read_a_number_alike(string field, string number, bool accepted)
+    {
+        var root = JsonNode.Parse(File.ReadAllText(Layouts.PathOf(3)))!;
+        var (parent, last) = Locate(root, field);
+        Set(parent, last, JsonNode.Parse(number));
+        var text = root.ToJsonString();
+        Assert.Contains(number, text); // written as given, not as a double would print it
+
+        var schemaErrors = Validator.Errors(JsonNode.Parse(text));
+        string? checkerError = null;
+        try { LevelFile.Parse(text, "mutant.json"); }
+        catch (LevelFileException e) { checkerError = e.Message; }
+
+        Assert.True(accepted == (schemaErrors.Count == 0), $"the schema: {(schemaErrors.Count == 0 ? "accepted" : string.Join("; ", schemaErrors))}");
+        Assert.True(accepted == (checkerError is null), $"the checker: {checkerError ?? "accepted"}");
+        if (!accepted)
+        {
+            Assert.StartsWith(field + ":", Assert.Single(schemaErrors));
+            // The checker names the number, or the position it is in.
+            var named = FieldOf(checkerError!);
+            Assert.True(named.Length > 0 && field.StartsWith(named, StringComparison.Ordinal), checkerError);
+        }
+    }
+
     /// <summary>The field a checker's message names: "mutant.json: stations[0].at: ..." gives "stations[0].at"; none gives "".</summary>
     static string FieldOf(string message)
     {
@@ -144,8 +191,8 @@ public class LevelSchemaTests
                     : "nothing");
                 break;
             }
-            case "minimum": Set(parent, last, rule.Argument.GetValue<double>() - 1); break;
-            case "maximum": Set(parent, last, rule.Argument.GetValue<double>() + 1); break;
+            case "minimum": Set(parent, last, Past(rule.Argument.GetValue<double>(), -1)); break;
+            case "maximum": Set(parent, last, Past(rule.Argument.GetValue<double>(), +1)); break;
             case "pattern":
                 Set(parent, last, new[] { "Rein5", "rein1", "x" }.First(t => !Regex.IsMatch(t, rule.Argument.GetValue<string>())));
                 break;
@@ -165,6 +212,9 @@ public class LevelSchemaTests
                 throw new NotSupportedException($"no way to break {rule.Keyword}");
         }
     }
+
+    /// <summary>A number past <paramref name="bound"/> on the side <paramref name="way"/>: 1 past it, or more where 1 is lost in rounding (3.4e38 + 1 is 3.4e38).</summary>
+    static double Past(double bound, int way) => bound + way * Math.Max(1, Math.Abs(bound) * 1e-9);
 
     /// <summary>The node holding the field at <paramref name="path"/> and the field's last step (a name or an index); the top has no holder.</summary>
     static (JsonNode? Parent, object Last) Locate(JsonNode root, string path)

@@ -34,6 +34,30 @@ public static class Rectangles
         return t1 - t0 > 1e-6f;
     }
 
+    /// <summary>How far <paramref name="p"/> lies from the axis-aligned rectangle: 0 on it or inside, round about its corners.</summary>
+    public static float Distance(Vector2 center, Vector2 half, Vector2 p) =>
+        Vector2.Max(Vector2.Abs(p - center) - half, Vector2.Zero).Length();
+
+    /// <summary>
+    /// The shortest distance between the segment and the axis-aligned rectangle: 0 when it crosses or touches it.
+    /// Exact, so a long walk cannot slip past a corner between two looks.
+    /// </summary>
+    public static float SegmentDistance(Vector2 a, Vector2 b, Vector2 center, Vector2 half)
+    {
+        if (SegmentCrosses(a, b, center, Vector2.UnitX, Vector2.UnitY, half)) return 0;
+        // Apart from a crossing, the nearest pair has an end of the segment or a corner of the rectangle in it.
+        float best = MathF.Min(Distance(center, half, a), Distance(center, half, b));
+        var ab = b - a;
+        float length2 = ab.LengthSquared();
+        for (int k = 0; k < 4; k++)
+        {
+            var corner = center + new Vector2(k % 2 == 0 ? -half.X : half.X, k < 2 ? -half.Y : half.Y);
+            float t = length2 < 1e-12f ? 0 : Math.Clamp(Vector2.Dot(corner - a, ab) / length2, 0, 1);
+            best = MathF.Min(best, Vector2.Distance(corner, a + ab * t));
+        }
+        return best;
+    }
+
     static bool Slab(float p, float d, float h, ref float t0, ref float t1)
     {
         if (MathF.Abs(d) < 1e-9f) return MathF.Abs(p) < h;

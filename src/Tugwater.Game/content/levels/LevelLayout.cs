@@ -84,8 +84,8 @@ public static class LevelFile
             var layout = new LevelLayout
             {
                 Source = source,
-                ArenaMin = r.Spot(r.Required(arena, "min", "arena.min"), "arena.min"),
-                ArenaMax = r.Spot(r.Required(arena, "max", "arena.max"), "arena.max"),
+                ArenaMin = r.Spot(r.Required(arena, "min", "arena.min"), "arena.min", -LevelRules.MaxArenaExtent, LevelRules.MaxArenaExtent),
+                ArenaMax = r.Spot(r.Required(arena, "max", "arena.max"), "arena.max", -LevelRules.MaxArenaExtent, LevelRules.MaxArenaExtent),
                 Ground = arena.TryGetProperty("ground", out var g) ? r.String(g, "arena.ground") : "grass",
                 Player = r.Spot(r.Required(leaders, "player", "leaders.player"), "leaders.player"),
                 Enemy = r.Spot(r.Required(leaders, "enemy", "leaders.enemy"), "leaders.enemy"),
@@ -96,7 +96,7 @@ public static class LevelFile
             r.Each(root, "members", false, (e, f) => r.Known(e, f, "template", "at", "yaw"));
             r.Each(root, "spawners", false, (e, f) => r.Known(e, f, "kind", "at"));
             r.Each(root, "scenery", false, (e, f) => r.Known(e, f, "template", "at", "yaw"));
-            r.Each(root, "pools", true, (e, f) => layout.Pools.Add(new PoolLayout(r.Spot(r.Required(e, "at", f + ".at"), f + ".at"), r.Spot(r.Required(e, "size", f + ".size"), f + ".size"))));
+            r.Each(root, "pools", true, (e, f) => layout.Pools.Add(new PoolLayout(r.Spot(r.Required(e, "at", f + ".at"), f + ".at"), r.Spot(r.Required(e, "size", f + ".size"), f + ".size", LevelRules.MinPoolSize))));
             r.Each(root, "ropes", true, (e, f) => layout.Ropes.Add(new RopeLayout(
                 r.Int(r.Required(e, "rope", f + ".rope"), f + ".rope"),
                 r.Int(r.Required(e, "pool", f + ".pool"), f + ".pool"),
@@ -112,7 +112,7 @@ public static class LevelFile
             r.Each(root, "members", false, (e, f) => layout.Members.Add(new MemberLayout(
                 r.String(r.Required(e, "template", f + ".template"), f + ".template"),
                 r.Spot(r.Required(e, "at", f + ".at"), f + ".at"),
-                e.TryGetProperty("yaw", out var y) ? r.Float(y, f + ".yaw") : 180)));
+                e.TryGetProperty("yaw", out var y) ? r.Float(y, f + ".yaw", -LevelRules.MaxYaw, LevelRules.MaxYaw) : 180)));
             r.Each(root, "spawners", false, (e, f) => layout.Spawners.Add(new SpawnerLayout(
                 r.String(r.Required(e, "kind", f + ".kind"), f + ".kind"),
                 r.Spot(r.Required(e, "at", f + ".at"), f + ".at"))));
@@ -120,7 +120,7 @@ public static class LevelFile
             r.Each(root, "scenery", false, (e, f) => layout.Scenery.Add(new SceneryLayout(
                 r.String(r.Required(e, "template", f + ".template"), f + ".template"),
                 r.Spot(r.Required(e, "at", f + ".at"), f + ".at"),
-                e.TryGetProperty("yaw", out var y) ? r.Float(y, f + ".yaw") : 0)));
+                e.TryGetProperty("yaw", out var y) ? r.Float(y, f + ".yaw", -LevelRules.MaxYaw, LevelRules.MaxYaw) : 0)));
             LevelRules.Check(layout);
             return layout;
         }
@@ -171,26 +171,40 @@ public static class LevelFile
             foreach (var e in arr.EnumerateArray()) read(e, $"{name}[{i++}]");
         }
 
-        public float Float(JsonElement e, string field)
+        /// <summary>
+        /// A number a 32-bit float holds: up to <see cref="float.MaxValue"/> each way as written, as the schema
+        /// says (3.4028235e38 is past it, though a float would round it down to it).
+        /// </summary>
+        public float Float(JsonElement e, string field, float min = float.NegativeInfinity, float max = float.PositiveInfinity)
         {
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out var v) || !float.IsFinite(v))
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var written) || !(Math.Abs(written) <= float.MaxValue))
                 throw Fail(field, $"must be a number, not {Describe(e)}");
+            float v = (float)written;
+            // The rules compare floats, the schema the number as written: one just past a bound must stay past it,
+            // or 4.5999999 would read as 4.6f and pass a minimum of 4.6.
+            if (written < AsWritten(min) && v >= min) v = MathF.BitDecrement(min);
+            if (written > AsWritten(max) && v <= max) v = MathF.BitIncrement(max);
             return v;
         }
 
+        /// <summary>The number a bound's float stands for, as the schema writes it: 4.6, not 4.599999904632568.</summary>
+        static double AsWritten(float bound) => float.IsFinite(bound) ? double.Parse(bound.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture) : bound;
+
+        /// <summary>A whole number however it is written: 4, 4.0 and 4e0 are one number, as they are to the schema.</summary>
         public int Int(JsonElement e, string field)
         {
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var v)) throw Fail(field, $"must be a whole number, not {Describe(e)}");
-            return v;
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var v) || !double.IsInteger(v) || v < int.MinValue || v > int.MaxValue)
+                throw Fail(field, $"must be a whole number, not {Describe(e)}");
+            return (int)v;
         }
 
         public string String(JsonElement e, string field) =>
             e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Fail(field, $"must be text, not {Describe(e)}");
 
-        public Spot Spot(JsonElement e, string field)
+        public Spot Spot(JsonElement e, string field, float min = float.NegativeInfinity, float max = float.PositiveInfinity)
         {
             if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2) throw Fail(field, "must be a position [x, z]");
-            return new Spot(Float(e[0], field + "[0]"), Float(e[1], field + "[1]"));
+            return new Spot(Float(e[0], field + "[0]", min, max), Float(e[1], field + "[1]", min, max));
         }
 
         public Spot[] Pair(JsonElement e, string field)

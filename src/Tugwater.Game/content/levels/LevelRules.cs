@@ -12,6 +12,18 @@ public static class LevelRules
 {
     public const float StationRadius = 1.6f;
     public const float MinPoolSize = 4.6f;
+
+    // How far each thing keeps from the water, measured as a distance (round about a pool's corners).
+    /// <summary>A gathering or a pulling point.</summary>
+    public const float StandPointMargin = 0.5f;
+    /// <summary>A straight walk: station to gathering point, gathering point to pulling point.</summary>
+    public const float WalkMargin = 0.4f;
+    /// <summary>A leader's start.</summary>
+    public const float LeaderMargin = 0.6f;
+    /// <summary>A gate.</summary>
+    public const float GateMargin = 1.5f;
+    /// <summary>A spawner's drop area.</summary>
+    public const float DropMargin = 0.5f;
     static readonly string[] MemberTemplates = ["Npc", "FatNpc", "Giant"];
 
     // The largest level the game is built for: a file beyond these is refused before it can load and
@@ -81,8 +93,8 @@ public static class LevelRules
                 throw Fail($"pools[{i}].size", "the pool reaches outside the arena");
         }
 
-        bool InWater(Spot s, float margin) => l.Pools.Any(p => PoolWater.Covers(p.At.Flat, p.Size.Flat / 2, margin, s.Flat));
-        bool CrossesWater(Spot a, Spot b, float margin) => l.Pools.Any(p => PoolWater.Crosses(p.At.Flat, p.Size.Flat / 2, margin, a.Flat, b.Flat, 40));
+        bool InWater(Spot s, float margin) => l.Pools.Any(p => PoolWater.Near(p.At.Flat, p.Size.Flat / 2, margin, s.Flat));
+        bool CrossesWater(Spot a, Spot b, float margin) => l.Pools.Any(p => PoolWater.WalkNear(p.At.Flat, p.Size.Flat / 2, margin, a.Flat, b.Flat));
 
         for (int i = 0; i < l.Ropes.Count; i++)
         {
@@ -100,11 +112,11 @@ public static class LevelRules
                 InArena(r.Handlers[k], $"{f}.handlers[{k}]");
                 InArena(r.AllyPoints[k], $"{f}.allyPoints[{k}]");
                 InArena(r.EnemyPoints[k], $"{f}.enemyPoints[{k}]");
-                if (InWater(r.AllyPoints[k], 0.5f)) throw Fail($"{f}.allyPoints[{k}]", "lies in the water");
-                if (InWater(r.EnemyPoints[k], 0.5f)) throw Fail($"{f}.enemyPoints[{k}]", "lies in the water");
+                if (InWater(r.AllyPoints[k], StandPointMargin)) throw Fail($"{f}.allyPoints[{k}]", "lies in the water");
+                if (InWater(r.EnemyPoints[k], StandPointMargin)) throw Fail($"{f}.enemyPoints[{k}]", "lies in the water");
             }
-            if (CrossesWater(r.AllyPoints[0], r.AllyPoints[1], 0.4f)) throw Fail($"{f}.allyPoints", "the walk from the gathering point to the pulling point crosses the water");
-            if (CrossesWater(r.EnemyPoints[0], r.EnemyPoints[1], 0.4f)) throw Fail($"{f}.enemyPoints", "the walk from the gathering point to the pulling point crosses the water");
+            if (CrossesWater(r.AllyPoints[0], r.AllyPoints[1], WalkMargin)) throw Fail($"{f}.allyPoints", "the walk from the gathering point to the pulling point crosses the water");
+            if (CrossesWater(r.EnemyPoints[0], r.EnemyPoints[1], WalkMargin)) throw Fail($"{f}.enemyPoints", "the walk from the gathering point to the pulling point crosses the water");
         }
 
         // Stations: a known rope each, one of each side per rope, walks that keep dry, enemy ones on the enemy's way.
@@ -119,7 +131,7 @@ public static class LevelRules
             InArena(s.At, f + ".at");
             if (InWater(s.At, StationRadius)) throw Fail(f + ".at", "the station reaches into the water");
             var gathering = s.PlayerSide ? rope.AllyPoints[0] : rope.EnemyPoints[0];
-            if (CrossesWater(s.At, gathering, 0.4f)) throw Fail(f + ".at", "the walk from the station to its rope crosses the water");
+            if (CrossesWater(s.At, gathering, WalkMargin)) throw Fail(f + ".at", "the walk from the station to its rope crosses the water");
             if (!s.PlayerSide && Vector2.Distance(new(s.At.X, s.At.Z), new(gathering.X, gathering.Z)) > 1f)
                 throw Fail(f + ".at", "an enemy station must stand on its rope's enemy gathering point (within 1), where the enemy leader walks");
         }
@@ -146,8 +158,8 @@ public static class LevelRules
 
         InArena(l.Player, "leaders.player");
         InArena(l.Enemy, "leaders.enemy");
-        if (InWater(l.Player, 0.6f)) throw Fail("leaders.player", "stands in the water");
-        if (InWater(l.Enemy, 0.6f)) throw Fail("leaders.enemy", "stands in the water");
+        if (InWater(l.Player, LeaderMargin)) throw Fail("leaders.player", "stands in the water");
+        if (InWater(l.Enemy, LeaderMargin)) throw Fail("leaders.enemy", "stands in the water");
         if (l.Enemy.Z <= 0) throw Fail("leaders.enemy", "must start in the enemy's half, at z above 0");
 
         for (int i = 0; i < l.Members.Count; i++)
@@ -165,17 +177,18 @@ public static class LevelRules
             var (lo, hi) = s.Kind == "Spawner" ? (new Spot(-2, -15), new Spot(5, 15)) : (new Spot(-4, -5), new Spot(5, 5));
             foreach (var corner in new[] { s.At + lo, s.At + hi, s.At + new Spot(lo.X, hi.Z), s.At + new Spot(hi.X, lo.Z) })
                 if (!Inside(corner)) throw Fail($"spawners[{i}].at", $"the {s.Kind}'s drop area reaches {corner}, outside the arena");
-            // A member dropped in the water could never be reached.
+            // A member dropped in the water could never be reached. Two rectangles lie as far apart as the
+            // centre of one from the other grown by its half size.
             var areaCentre = new Vector2(s.At.X + (lo.X + hi.X) / 2, s.At.Z + (lo.Z + hi.Z) / 2);
             var areaHalf = new Vector2((hi.X - lo.X) / 2, (hi.Z - lo.Z) / 2);
             foreach (var p in l.Pools)
-                if (MathF.Abs(p.At.X - areaCentre.X) < p.Size.X / 2 + areaHalf.X + 0.5f && MathF.Abs(p.At.Z - areaCentre.Y) < p.Size.Z / 2 + areaHalf.Y + 0.5f)
+                if (PoolWater.Near(p.At.Flat, p.Size.Flat / 2 + areaHalf, DropMargin, areaCentre))
                     throw Fail($"spawners[{i}].at", $"the {s.Kind}'s drop area reaches into the water of the pool at {p.At}");
         }
         for (int i = 0; i < l.Gates.Count; i++)
         {
             InArena(l.Gates[i], $"gates[{i}]");
-            if (InWater(l.Gates[i], 1.5f)) throw Fail($"gates[{i}]", "stands in the water");
+            if (InWater(l.Gates[i], GateMargin)) throw Fail($"gates[{i}]", "stands in the water");
         }
         for (int i = 0; i < l.Scenery.Count; i++)
         {
