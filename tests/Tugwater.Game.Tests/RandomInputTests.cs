@@ -51,8 +51,8 @@ internal sealed class Monkey
     static readonly Key[] Keys =
     [
         Key.Enter, Key.Escape, Key.Backspace, Key.Tab, Key.Left, Key.Right, Key.Up, Key.Down,
-        Key.W, Key.A, Key.S, Key.D, Key.P, Key.R, Key.Q, Key.Digit1, Key.Digit5, Key.F1, Key.F5, Key.F9, Key.F11,
-        // Not F12: the screenshot key writes a file into the working folder (its own tests cover it).
+        Key.W, Key.A, Key.S, Key.D, Key.P, Key.R, Key.Q, Key.Digit1, Key.Digit5, Key.F1, Key.F5, Key.F9, Key.F10, Key.F11,
+        Key.F12, // the screenshot keys: a game without a data folder writes nothing, wherever it runs
     ];
 
     readonly Random rng;
