@@ -12,9 +12,6 @@ namespace Tugwater.Desktop;
 /// </summary>
 public static class RunSetup
 {
-    /// <summary>The level a layout file plays as without --level: the first with no tutorial.</summary>
-    public const int DefaultCustomLevel = 2;
-
     /// <summary>--check-level: one line per file, "ok FILE" or the error; 0 when every layout checks out, else 2.</summary>
     public static int CheckLevels(IReadOnlyList<string> files, TextWriter output)
     {
@@ -80,7 +77,7 @@ public static class RunSetup
                 var playback = Playback.Open(replayPath);
                 tape = playback;
                 options = options with { Seed = playback.Seed };
-                if (playback.LayoutText is { } recorded) layouts = Custom(LevelFile.Parse(recorded, $"{replayPath} (its recorded layout)"), layouts);
+                if (playback.LayoutText is { } recorded) layouts = CustomLayouts.Run(LevelFile.Parse(recorded, $"{replayPath} (its recorded layout)"), layouts);
                 return true;
             }
             if (options.LevelFile is { } levelFile)
@@ -91,11 +88,9 @@ public static class RunSetup
                     throw new LevelFileException($"{levelFile}: cannot be read: {e.Message}");
                 }
                 var layout = LevelFile.Parse(layoutText, levelFile);
-                options = options with { Level = options.Level ?? DefaultCustomLevel };
-                // Above level 1 the game's gauges, opening tour and HUD count on a second rope.
-                if (layout.Ropes.Count < 2 && options.Level > 1)
-                    throw new LevelFileException($"{levelFile}: ropes: a layout of one rope plays only as level 1 (--level 1): above it the game needs two ropes or more");
-                layouts = Custom(layout, layouts);
+                options = options with { Level = options.Level ?? CustomLayouts.DefaultLevel };
+                if (CustomLayouts.LevelProblem(layout, options.Level.Value) is { } problem) throw new LevelFileException($"{levelFile}: {problem}");
+                layouts = CustomLayouts.Run(layout, layouts);
             }
             if (options.RecordPath is { } recordPath)
             {
@@ -118,11 +113,4 @@ public static class RunSetup
             return false;
         }
     }
-
-    /// <summary>
-    /// The layouts of a run on a layout of one's own: it plays at every level the run reaches; one of a single
-    /// rope plays as level 1 only, and the levels after it play the shipped layouts.
-    /// </summary>
-    static IReadOnlyList<LevelLayout> Custom(LevelLayout layout, IReadOnlyList<LevelLayout> shipped) =>
-        layout.Ropes.Count < 2 ? [layout, .. shipped.Skip(1)] : Enumerable.Repeat(layout, LevelCycle.LayoutCount).ToList();
 }

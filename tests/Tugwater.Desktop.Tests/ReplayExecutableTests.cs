@@ -223,7 +223,7 @@ public sealed class ReplayExecutableTests : IDisposable
     [InlineData("--headless --replay empty.bin", "tugwater: empty.bin: the file is empty")]
     [InlineData("--headless --autoplay --levels 1 --level-file broken.json", "tugwater: broken.json: stations[5].tag: \"Rein4\" names no rope of this level")]
     [InlineData("--headless --autoplay --levels 1 --level-file missing.json", "tugwater: missing.json: cannot be read: ")]
-    [InlineData("--headless --autoplay --levels 1 --level-file one-rope.json", "tugwater: one-rope.json: ropes: a layout of one rope plays only as level 1 (--level 1)")]
+    [InlineData("--headless --autoplay --levels 1 --level-file one-rope.json", "tugwater: one-rope.json: ropes: a layout of one rope plays only as level 1")]
     public void A_file_that_cannot_be_used_is_said_in_one_line_before_anything_runs(string line, string expected)
     {
         File.WriteAllText(temp.Combine("prefs.json"), "{\"level\": 3}");

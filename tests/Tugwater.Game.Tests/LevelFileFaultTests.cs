@@ -45,6 +45,30 @@ public class LevelFileFaultTests
         Assert.Contains(expected, e.Message);
     }
 
+    /// <summary>A layout of one's own plays as the level asked for (level 2 by default) only where the game has the ropes it needs.</summary>
+    [Theory]
+    // layout file, level asked for, refused, the layouts levels 1 to 5 play (0: the custom one)
+    [InlineData(1, 1, false, new[] { 0, 2, 3, 4, 5 })]
+    [InlineData(1, 2, true, null)]
+    [InlineData(1, 7, true, null)]
+    [InlineData(2, 1, false, new[] { 0, 0, 0, 0, 0 })]
+    [InlineData(2, CustomLayouts.DefaultLevel, false, new[] { 0, 0, 0, 0, 0 })]
+    [InlineData(5, 40, false, new[] { 0, 0, 0, 0, 0 })]
+    public void A_layout_of_ones_own_plays_as_a_level_it_has_the_ropes_for(int file, int level, bool refused, int[]? plays)
+    {
+        var layout = Layouts.Shipped(file);
+        var problem = CustomLayouts.LevelProblem(layout, level);
+        Assert.Equal(refused, problem is not null);
+        if (refused)
+        {
+            Assert.StartsWith("ropes: a layout of one rope plays only as level 1", problem);
+            return;
+        }
+        var shipped = Enumerable.Range(1, LevelCycle.LayoutCount).Select(Layouts.Shipped).ToList();
+        var run = CustomLayouts.Run(layout, shipped);
+        Assert.Equal(plays, run.Select((l, i) => ReferenceEquals(l, layout) ? 0 : shipped.IndexOf(l) + 1));
+    }
+
     /// <summary>The text of a level file with one fault put in.</summary>
     internal static string Break(string json, string fault)
     {
