@@ -179,8 +179,8 @@ internal sealed class Monkey
         if (verdict && !verdictSeen) verdicts++;
         verdictSeen = verdict;
 
-        var allyPulling = new[] { lc.allyPoints, lc.allyPoints2, lc.allyPoints3, lc.allyPoints4 }.Select(p => p[1]).Where(p => p.IsAlive()).ToList();
-        var enemyPulling = new[] { lc.enemyPoints, lc.enemyPoints2, lc.enemyPoints3, lc.enemyPoints4 }.Select(p => p[1]).Where(p => p.IsAlive()).ToList();
+        var allyPulling = lc.ropes.Select(r => r.allyPoints[1]).Where(p => p.IsAlive()).ToList();
+        var enemyPulling = lc.ropes.Select(r => r.enemyPoints[1]).Where(p => p.IsAlive()).ToList();
 
         foreach (var n in g.Host.FindComponents<Npc>())
         {

@@ -54,8 +54,8 @@ public class RopeStationTests
         for (int i = 0; i < 7; i++) Assert.Equal(walks[i], arrived[i], Frame + 1e-3f);
 
         g.Host.Advance(3.5f);
-        Assert.Equal(7, lc.AllyPull(2));
-        Assert.Equal(0, lc.AllyPull(1));
+        Assert.Equal(7, lc.Rope(2).AllyPull);
+        Assert.Equal(0, lc.Rope(1).AllyPull);
         g.Host.Advance(1f);
         Assert.Equal(0, Alive(g, "GetMan(Clone)")); // the effect lasts 2 s
     }
@@ -156,8 +156,8 @@ public class RopeStationTests
         Assert.Same(g.Enemy, station.GetComponent<EnemyReinforce>()!.enemy);
         Assert.Same(crowd[^1], station.GetComponent<EnemyReinforce>()!.npc);
         g.Host.Advance(6.5f);
-        Assert.Equal(3, lc.EnemyPull(2));
-        Assert.Equal(0, lc.AllyPull(2) + lc.EnemyPull(1));
+        Assert.Equal(3, lc.Rope(2).EnemyPull);
+        Assert.Equal(0, lc.Rope(2).AllyPull + lc.Rope(1).EnemyPull);
         Assert.Equal(0, taps.Light);
     }
 

@@ -8,6 +8,6 @@ public class Position : Behaviour
     public void FillRopePosition()
     {
         var lc = LevelManager.instance!.levelContainer;
-        RopeSlots.Fill(Transform, false, lc.allyPoints[1], lc.allyPoints3[1]);
+        RopeSlots.Fill(Transform, false, lc.Rope(1).allyPoints[1], lc.Rope(3).allyPoints[1]);
     }
 }

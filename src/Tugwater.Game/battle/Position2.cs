@@ -8,6 +8,6 @@ public class Position2 : Behaviour
     public void FillRopePosition()
     {
         var lc = LevelManager.instance!.levelContainer;
-        RopeSlots.Fill(Transform, true, lc.allyPoints2[1], lc.allyPoints4[1]);
+        RopeSlots.Fill(Transform, true, lc.Rope(2).allyPoints[1], lc.Rope(4).allyPoints[1]);
     }
 }

@@ -17,11 +17,12 @@ public partial class Npc
 
     static LevelContainer Container => LevelManager.instance!.levelContainer;
 
-    private void Lineup(int rope, bool allySide)
+    /// <summary>Sends the member to its side of rope <paramref name="rope"/>, unless the rope has ended.</summary>
+    internal void Lineup(int rope, bool allySide)
     {
         var lc = Container;
-        if (lc.EndedOf(rope)) return;
-        var gathering = (allySide ? lc.AllyPointsOf(rope) : lc.EnemyPointsOf(rope))[0];
+        if (lc.Rope(rope).isEnded) return;
+        var gathering = lc.Rope(rope).Points(allySide)[0];
         RopeDeliveries.Of(lc)?.Sent(this, rope, allySide);
         float duration = GameRandom.Range(1.5f, 3.5f);
         Transform.TweenPosition(gathering.Transform.Position, duration).OnComplete(() => TurnToRope(rope, allySide));
@@ -32,7 +33,7 @@ public partial class Npc
         RemoveDust();
         Transform.TweenRotation(new Vector3(0, RopeGeometry.PullerYaw(rope, allySide), 0), 1);
         var lc = Container;
-        var pulling = (allySide ? lc.AllyPointsOf(rope) : lc.EnemyPointsOf(rope))[1].Transform.Position;
+        var pulling = lc.Rope(rope).Points(allySide)[1].Transform.Position;
         Transform.TweenPositionX(pulling.X, 2);
         Transform.TweenPositionY(pulling.Y, 1);
         Transform.TweenPositionZ(pulling.Z, 2).OnComplete(() => TakeSlot(rope, allySide));
@@ -42,19 +43,19 @@ public partial class Npc
     {
         var lc = Container;
         RopeDeliveries.Of(lc)?.Done(this);
-        if (lc.EndedOf(rope)) return;
+        ref var record = ref lc.Rope(rope);
+        if (record.isEnded) return;
         animator.SetTrigger(AnimationStates.Pull);
-        ref bool ready = ref allySide ? ref lc.AllyReadyOf(rope) : ref lc.EnemyReadyOf(rope);
+        ref bool ready = ref record.Ready(allySide);
         if (!ready)
         {
-            var handler = lc.HandlersOf(rope)[allySide ? 0 : 1].Transform;
+            var handler = record.ropeHandlers[allySide ? 0 : 1].Transform;
             handler.TweenPositionY(handler.Position.Y + 0.5f, 1);
             ready = true;
         }
-        var pullingPoint = (allySide ? lc.AllyPointsOf(rope) : lc.EnemyPointsOf(rope))[1].Transform;
+        var pullingPoint = record.Points(allySide)[1].Transform;
         Transform.SetParent(pullingPoint, true);
-        ref float strength = ref allySide ? ref lc.StrOf(rope) : ref lc.EnemyStrOf(rope);
-        strength += RopeStrength.Extra(GameObject);
+        record.Strength(allySide) += RopeStrength.Extra(GameObject);
         if (RopeGeometry.AlongX(rope)) pullingPoint.GameObject.GetComponent<Position>()!.FillRopePosition();
         else pullingPoint.GameObject.GetComponent<Position2>()!.FillRopePosition();
     }

@@ -65,7 +65,7 @@ public class UIManager : Behaviour
     protected override void Update()
     {
         var lc = LevelManager.instance!.levelContainer;
-        string a1 = NumberText.Of(lc.AllyPull(1)), e1 = NumberText.Of(lc.EnemyPull(1));
+        string a1 = NumberText.Of(lc.Rope(1).AllyPull), e1 = NumberText.Of(lc.Rope(1).EnemyPull);
         float rope1Gauge = Gauge(lc, 1);
         gamePanel.allyText.Value = a1;
         gamePanel.enemyText.Value = e1;
@@ -75,7 +75,7 @@ public class UIManager : Behaviour
 
         if (GameManager.instance!.level > 1 && !LevelManager.instance.endGame)
         {
-            string a2 = NumberText.Of(lc.AllyPull(2)), e2 = NumberText.Of(lc.EnemyPull(2));
+            string a2 = NumberText.Of(lc.Rope(2).AllyPull), e2 = NumberText.Of(lc.Rope(2).EnemyPull);
             float rope2Gauge = Gauge(lc, 2);
             gamePanel.allyText21.Value = a1;
             gamePanel.enemyText21.Value = e1;
@@ -91,14 +91,14 @@ public class UIManager : Behaviour
             sliderLB.Value = rope2Gauge;
             if (lc.allyPoints3[1].IsAlive())
             {
-                gamePanel.allyTextLast[2].Value = NumberText.Of(lc.AllyPull(3));
-                gamePanel.enemyTextLast[2].Value = NumberText.Of(lc.EnemyPull(3));
+                gamePanel.allyTextLast[2].Value = NumberText.Of(lc.Rope(3).AllyPull);
+                gamePanel.enemyTextLast[2].Value = NumberText.Of(lc.Rope(3).EnemyPull);
                 sliderRG.Value = Gauge(lc, 3);
             }
             if (lc.allyPoints4[1].IsAlive())
             {
-                gamePanel.allyTextLast[3].Value = NumberText.Of(lc.AllyPull(4));
-                gamePanel.enemyTextLast[3].Value = NumberText.Of(lc.EnemyPull(4));
+                gamePanel.allyTextLast[3].Value = NumberText.Of(lc.Rope(4).AllyPull);
+                gamePanel.enemyTextLast[3].Value = NumberText.Of(lc.Rope(4).EnemyPull);
                 sliderRB.Value = Gauge(lc, 4);
             }
         }
@@ -107,7 +107,7 @@ public class UIManager : Behaviour
     }
 
     /// <summary>A rope's gauge: where its enemy handler stands along the rope.</summary>
-    static float Gauge(LevelContainer lc, int rope) => RopeGeometry.Along(rope, lc.HandlersOf(rope)[1].Transform.LocalPosition);
+    static float Gauge(LevelContainer lc, int rope) => RopeGeometry.Along(rope, lc.Rope(rope).ropeHandlers[1].Transform.LocalPosition);
 
     /// <summary>Seconds left, to the nearest whole second (halves away from zero), and no digit at all for 0.</summary>
     public static string FormatTime(float seconds)
