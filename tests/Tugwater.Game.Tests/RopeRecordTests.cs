@@ -127,4 +127,36 @@ public class RopeRecordTests
         Assert.Equal(0, template.Rope(2).str);
         Assert.False(template.Rope(1).isEnded);
     }
+
+    [Fact]
+    public void The_huds_numbered_names_are_the_cards_of_the_rope_they_serve()
+    {
+        var g = new GameHarness(4);
+        var ui = g.Ui;
+        var cards = ui.gamePanel.ropes;
+        var p = ui.gamePanel;
+        var pairs = new (object? name, object? card)[]
+        {
+            (ui.slider, cards[0].one.gauge), (p.slider, cards[0].one.gauge), (p.allyText, cards[0].one.allyText), (p.enemyText, cards[0].one.enemyText),
+            (ui.slider21, cards[0].two.gauge), (p.slider21, cards[0].two.gauge), (ui.battlePanel22, cards[0].two.card),
+            (p.allyText21, cards[0].two.allyText), (p.enemyText21, cards[0].two.enemyText),
+            (ui.slider22, cards[1].two.gauge), (p.slider22, cards[1].two.gauge), (ui.battlePanel21, cards[1].two.card),
+            (p.allyText22, cards[1].two.allyText), (p.enemyText22, cards[1].two.enemyText),
+            (ui.sliderLG, cards[0].four.gauge), (ui.battlePanelLG, cards[0].four.card),
+            (ui.sliderLB, cards[1].four.gauge), (ui.battlePanelLB, cards[1].four.card),
+            (ui.sliderRG, cards[2].four.gauge), (ui.battlePanelRG, cards[2].four.card),
+            (ui.sliderRB, cards[3].four.gauge), (ui.battlePanelRB, cards[3].four.card),
+        };
+        foreach (var (name, card) in pairs) Assert.Same(card, name);
+        for (int r = 1; r <= 4; r++)
+        {
+            Assert.Same(cards[r - 1].four.allyText, p.allyTextLast[r - 1]);
+            Assert.Same(cards[r - 1].four.enemyText, p.enemyTextLast[r - 1]);
+        }
+        Assert.Equal(4, p.allyTextLast.Length);
+        // Each card is a piece of its own: no two names share one.
+        var pieces = cards.SelectMany(c => new object?[] { c.one.card, c.one.gauge, c.two.card, c.two.gauge, c.four.card, c.four.gauge }).OfType<object>().ToList();
+        Assert.Equal(pieces.Count, pieces.Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.Equal(2 + 4 + 8, pieces.Count); // rope 1 in three panels, rope 2 in two, ropes 3 and 4 in one
+    }
 }

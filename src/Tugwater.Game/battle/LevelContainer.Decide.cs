@@ -77,14 +77,7 @@ public partial class LevelContainer
         Destroy(rope.allyPoints[0]);
         Destroy(rope.station);
         Destroy(rope.enemyStation);
-        var ui = UIManager.instance!;
-        switch (r)
-        {
-            case 1: ui.battlePanel22.SetActive(false); ui.battlePanelLG.SetActive(false); break;
-            case 2: ui.battlePanel21.SetActive(false); ui.battlePanelLB.SetActive(false); break;
-            case 3: ui.battlePanelRG.SetActive(false); break;
-            case 4: ui.battlePanelRB.SetActive(false); break;
-        }
+        UIManager.instance!.gamePanel.ropes[r - 1].RopeDecided();
     }
 
     private void Plunge(int r)
