@@ -159,4 +159,25 @@ public class RopeRecordTests
         Assert.Equal(pieces.Count, pieces.Distinct(ReferenceEqualityComparer.Instance).Count());
         Assert.Equal(2 + 4 + 8, pieces.Count); // rope 1 in three panels, rope 2 in two, ropes 3 and 4 in one
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Deciding_a_rope_hides_its_own_cards_and_no_others(int rope)
+    {
+        var g = new GameHarness(4);
+        var lc = g.Level;
+        Action decide = rope switch { 1 => lc.Pool1, 2 => lc.Pool2, 3 => lc.Pool3, _ => lc.Pool4 };
+        decide();
+        var cards = g.Ui.gamePanel.ropes;
+        for (int r = 1; r <= 4; r++)
+        {
+            var c = cards[r - 1];
+            // The one-rope panel's card stays whatever rope is decided.
+            foreach (var (card, hidden) in new[] { (c.one.card, false), (c.two.card, r == rope), (c.four.card, r == rope) })
+                if (card is not null) Assert.True(card.ActiveSelf != hidden, $"rope {r}'s card {card.Name} after rope {rope} is decided");
+        }
+    }
 }

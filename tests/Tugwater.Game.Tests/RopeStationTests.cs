@@ -162,6 +162,45 @@ public class RopeStationTests
     }
 
     [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    public void Each_station_sends_to_its_own_ropes_side_and_to_no_other(int rope, bool player)
+    {
+        var g = GameHarness.Bare(4);
+        var lc = g.Level;
+        Recruit(g, player);
+        Visit(g, player, Station(g, rope, player));
+        g.Host.Advance(6.5f);
+        for (int r = 1; r <= 4; r++)
+        {
+            Assert.Equal(r == rope && player ? 1 : 0, lc.Rope(r).AllyPull);
+            Assert.Equal(r == rope && !player ? 1 : 0, lc.Rope(r).EnemyPull);
+        }
+    }
+
+    [Theory]
+    [InlineData("Rein1", 1)]
+    [InlineData("Rein2", 2)]
+    [InlineData("Rein3", 3)]
+    [InlineData("Rein4", 4)]
+    [InlineData("Rein0", 0)]
+    [InlineData("Rein5", 0)]
+    [InlineData("Rein", 0)]
+    [InlineData("Untagged", 0)]
+    public void A_station_serves_the_rope_its_tag_names(string tag, int rope)
+    {
+        TestWorld.Fresh();
+        var station = new GameObject("station") { Tag = tag };
+        Assert.Equal(rope, Stations.RopeOf(station));
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_leader_on_the_other_sides_station_sends_nobody(bool player)
