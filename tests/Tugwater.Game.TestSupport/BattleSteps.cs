@@ -67,24 +67,9 @@ public static class BattleSteps
     }
 
     /// <summary>Where a side's members pull on a rope (the second point of that side).</summary>
-    public static Transform PullingPoint(GameHarness g, int rope, bool ally)
-    {
-        var lc = g.Level;
-        var points = (rope, ally) switch
-        {
-            (1, true) => lc.allyPoints,
-            (1, false) => lc.enemyPoints,
-            (2, true) => lc.allyPoints2,
-            (2, false) => lc.enemyPoints2,
-            (3, true) => lc.allyPoints3,
-            (3, false) => lc.enemyPoints3,
-            (_, true) => lc.allyPoints4,
-            _ => lc.enemyPoints4,
-        };
-        return points[1].Transform;
-    }
+    public static Transform PullingPoint(GameHarness g, int rope, bool ally) => g.Level.Rope(rope).Points(ally)[1].Transform;
 
-    public static GameObject Station(GameHarness g, int rope, bool player) => g.Level.StationOf(rope, player);
+    public static GameObject Station(GameHarness g, int rope, bool player) => g.Level.Rope(rope).Station(player);
 
     /// <summary>Puts a leader on a station and runs the frames its trigger needs.</summary>
     public static void Visit(GameHarness g, bool player, GameObject station)

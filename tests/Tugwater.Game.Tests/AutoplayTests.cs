@@ -17,7 +17,7 @@ public class AutoplayTests(ITestOutputHelper output)
         bool? won = g.RunToVerdict(140);
         var lc = g.Level;
         output.WriteLine($"layout {layout}: won={won} score={lc.score} pulls " +
-            string.Join(" ", Enumerable.Range(1, 4).Select(r => $"r{r}:{lc.StrOf(r)}+{lc.AllyPointsOf(r)[1]?.Transform.ChildCount}/{lc.EnemyStrOf(r)}+{lc.EnemyPointsOf(r)[1]?.Transform.ChildCount}")));
+            string.Join(" ", Enumerable.Range(1, 4).Select(r => $"r{r}:{lc.Rope(r).str}+{lc.Rope(r).allyPoints[1]?.Transform.ChildCount}/{lc.Rope(r).enemyStr}+{lc.Rope(r).enemyPoints[1]?.Transform.ChildCount}")));
         Assert.NotNull(won);
     }
 }

@@ -21,8 +21,8 @@ public class BattleGaugeTests
         for (int r = 1; r <= ropes; r++)
         {
             var (str, heads, enemyStr, enemyHeads) = Pulls[r - 1];
-            lc.StrOf(r) = str;
-            lc.EnemyStrOf(r) = enemyStr;
+            lc.Rope(r).str = str;
+            lc.Rope(r).enemyStr = enemyStr;
             for (int i = 0; i < heads; i++) _ = new GameObject("Puller", PullingPoint(g, r, true));
             for (int i = 0; i < enemyHeads; i++) _ = new GameObject("Puller", PullingPoint(g, r, false));
         }
@@ -32,7 +32,7 @@ public class BattleGaugeTests
     static string Enemy(int rope) => (Pulls[rope - 1].enemyStr + Pulls[rope - 1].enemyHeads).ToString();
 
     static float Along(LevelContainer lc, int rope) =>
-        rope is 1 or 3 ? lc.HandlersOf(rope)[1].Transform.LocalPosition.X : lc.HandlersOf(rope)[1].Transform.LocalPosition.Z;
+        rope is 1 or 3 ? lc.Rope(rope).ropeHandlers[1].Transform.LocalPosition.X : lc.Rope(rope).ropeHandlers[1].Transform.LocalPosition.Z;
 
     [Theory]
     [InlineData(1, 1)]

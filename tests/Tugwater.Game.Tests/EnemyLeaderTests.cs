@@ -91,7 +91,7 @@ public class EnemyLeaderTests
             // The same draws as the leader's: r first, made whatever the head count, then the rope.
             GameRandom.Seed(seed);
             bool toRope = GameRandom.Range(0, 5) == 4 || followers >= 6;
-            var expected = toRope ? g.Level.EnemyPointsOf(GameRandom.Range(1, 5))[0] : nearest;
+            var expected = toRope ? g.Level.Rope(GameRandom.Range(1, 5)).enemyPoints[0] : nearest;
 
             enemy.target = null;
             GameRandom.Seed(seed);
@@ -131,11 +131,11 @@ public class EnemyLeaderTests
         var g = GameHarness.WithMembers(level, (3, 15));
         g.AddEnemyFollowers(6);
         var enemy = Hunting(g, At(0, 17.5f));
-        foreach (int r in destroyed) EngineObject.DestroyImmediate(g.Level.EnemyPointsOf(r)[0]);
+        foreach (int r in destroyed) EngineObject.DestroyImmediate(g.Level.Rope(r).enemyPoints[0]);
 
         GameRandom.Seed(SeedDrawingRope(drawn));
         enemy.FindNPC();
-        Assert.Same(g.Level.EnemyPointsOf(expected)[0], enemy.target);
+        Assert.Same(g.Level.Rope(expected).enemyPoints[0], enemy.target);
         Assert.True(enemy.target.IsAlive());
     }
 
@@ -146,7 +146,7 @@ public class EnemyLeaderTests
         g.AddEnemyFollowers(6);
         var enemy = Hunting(g, At(0, 17.5f));
         var fourth = g.Level.enemyPoints4[0];
-        for (int r = 1; r <= 4; r++) EngineObject.DestroyImmediate(g.Level.EnemyPointsOf(r)[0]);
+        for (int r = 1; r <= 4; r++) EngineObject.DestroyImmediate(g.Level.Rope(r).enemyPoints[0]);
 
         GameRandom.Seed(SeedDrawingRope(2));
         enemy.FindNPC();

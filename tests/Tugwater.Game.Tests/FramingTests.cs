@@ -66,11 +66,10 @@ public class FramingTests
             foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
                 yield return (pool.Name + " corner", c + new Vector3(sx * hx, 0, sz * hz));
         }
-        var handlers = new[] { lc.ropeHandlers, lc.ropeHandlers2, lc.ropeHandlers3, lc.ropeHandlers4 };
-        for (int r = 0; r < 4; r++)
-            foreach (var end in handlers[r] ?? [])
-                if (end.IsAlive()) yield return ($"rope {r + 1}'s {end.Name}", end.Transform.Position);
-        foreach (var station in lc.reinforce.Concat(lc.reinforce2).Concat(lc.enemyReinforce).Concat(lc.enemyReinforce2))
+        for (int r = 1; r <= 4; r++)
+            foreach (var end in lc.Rope(r).ropeHandlers ?? [])
+                if (end.IsAlive()) yield return ($"rope {r}'s {end.Name}", end.Transform.Position);
+        foreach (var station in lc.ropes.SelectMany(r => new[] { r.station, r.enemyStation }))
         {
             if (!station.IsAlive()) continue;
             var c = station.Transform.Position;

@@ -38,7 +38,7 @@ public class LevelContainerTests
         var lc = copy.GetComponent<LevelContainer>()!;
         Assert.Equal((third, fourth), (lc.third, lc.fourth));
         bool[] expected = ended.Select(c => c == '1').ToArray();
-        Assert.Equal(expected, new[] { lc.isEnded, lc.isEnded2, lc.isEnded3, lc.isEnded4 });
+        Assert.Equal(expected, lc.ropes.Select(r => r.isEnded));
         Assert.Equal(expected, lc.isBatteDone);
         Assert.Equal(4, lc.isBatteDone.Length);
         // Nothing else is touched before play.

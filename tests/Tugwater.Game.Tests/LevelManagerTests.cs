@@ -67,7 +67,7 @@ public class LevelManagerTests
     {
         var lc = new GameHarness(level).Level;
         Assert.Equal((third, fourth), (lc.third, lc.fourth));
-        bool[] ended = [lc.isEnded, lc.isEnded2, lc.isEnded3, lc.isEnded4];
+        var ended = lc.ropes.Select(r => r.isEnded);
         Assert.Equal(Enumerable.Range(1, 4).Select(r => r > ropes), ended);
     }
 
@@ -119,9 +119,9 @@ public class LevelManagerTests
         var g = new GameHarness(4);
         var v = new Verdicts(g.Levels);
         var lc = g.Level;
-        Assert.False(lc.isEnded || lc.isEnded2 || lc.isEnded3 || lc.isEnded4); // four ropes, all open
+        Assert.All(lc.ropes, r => Assert.False(r.isEnded)); // four ropes, all open
         g.Levels.Fail();
-        Assert.True(lc.isEnded && lc.isEnded2 && lc.isEnded3 && lc.isEnded4);
+        Assert.All(lc.ropes, r => Assert.True(r.isEnded));
         Assert.False(g.Levels.endGame);
         Assert.Equal(4, GameManager.instance!.level);
         g.Levels.Fail();

@@ -187,9 +187,9 @@ public class MatchSequenceTests
             Visit(g, false, lc.enemyReinforce[0]);
         }
         g.Host.Advance(7f);
-        Assert.Equal(2, lc.AllyPull(1));
-        Assert.Equal(2, lc.AllyPull(2));
-        Assert.Equal(win ? 0 : 3, lc.EnemyPull(1));
+        Assert.Equal(2, lc.Rope(1).AllyPull);
+        Assert.Equal(2, lc.Rope(2).AllyPull);
+        Assert.Equal(win ? 0 : 3, lc.Rope(1).EnemyPull);
 
         bool? outcome = g.RunToVerdict(40);
         Assert.Equal(win, outcome);

@@ -179,8 +179,8 @@ internal sealed class Monkey
         if (verdict && !verdictSeen) verdicts++;
         verdictSeen = verdict;
 
-        var allyPulling = new[] { lc.allyPoints, lc.allyPoints2, lc.allyPoints3, lc.allyPoints4 }.Select(p => p[1]).Where(p => p.IsAlive()).ToList();
-        var enemyPulling = new[] { lc.enemyPoints, lc.enemyPoints2, lc.enemyPoints3, lc.enemyPoints4 }.Select(p => p[1]).Where(p => p.IsAlive()).ToList();
+        var allyPulling = lc.ropes.Select(r => r.allyPoints[1]).Where(p => p.IsAlive()).ToList();
+        var enemyPulling = lc.ropes.Select(r => r.enemyPoints[1]).Where(p => p.IsAlive()).ToList();
 
         foreach (var n in g.Host.FindComponents<Npc>())
         {
@@ -211,31 +211,24 @@ internal sealed class Monkey
         var ui = UIManager.instance;
         if (!lm.IsAlive() || !lm!.levelContainer.IsAlive() || !ui.IsAlive()) return;
         var lc = lm.levelContainer;
-        var panel = ui!.gamePanel;
-        Same("rope 1 ally", panel.allyText, lc.str, lc.allyPoints);
-        Same("rope 1 enemy", panel.enemyText, lc.enemyStr, lc.enemyPoints);
-        // The gauges of the levels with more ropes stop at the verdict; until then they show every rope.
+        var cards = ui!.gamePanel.ropes;
+        Same("rope 1 ally", cards[0].one.allyText, lc.str, lc.allyPoints);
+        Same("rope 1 enemy", cards[0].one.enemyText, lc.enemyStr, lc.enemyPoints);
+        // The gauges of the levels with more ropes stop at the verdict; until then they show every rope
+        // (ropes 3 and 4 where the level has them).
         if (GameManager.instance!.level > 1 && !lm.endGame)
-        {
-            Same("rope 1 ally (two ropes)", panel.allyText21, lc.str, lc.allyPoints);
-            Same("rope 1 enemy (two ropes)", panel.enemyText21, lc.enemyStr, lc.enemyPoints);
-            Same("rope 2 ally (two ropes)", panel.allyText22, lc.str2, lc.allyPoints2);
-            Same("rope 2 enemy (two ropes)", panel.enemyText22, lc.enemyStr2, lc.enemyPoints2);
-            Same("rope 1 ally (all ropes)", panel.allyTextLast[0], lc.str, lc.allyPoints);
-            Same("rope 1 enemy (all ropes)", panel.enemyTextLast[0], lc.enemyStr, lc.enemyPoints);
-            Same("rope 2 ally (all ropes)", panel.allyTextLast[1], lc.str2, lc.allyPoints2);
-            Same("rope 2 enemy (all ropes)", panel.enemyTextLast[1], lc.enemyStr2, lc.enemyPoints2);
-            if (lc.allyPoints3[1].IsAlive())
+            for (int r = 1; r <= 4; r++)
             {
-                Same("rope 3 ally", panel.allyTextLast[2], lc.str3, lc.allyPoints3);
-                Same("rope 3 enemy", panel.enemyTextLast[2], lc.enemyStr3, lc.enemyPoints3);
+                var rope = lc.Rope(r);
+                if (r >= 3 && !rope.allyPoints[1].IsAlive()) continue;
+                if (r <= 2)
+                {
+                    Same($"rope {r} ally (two ropes)", cards[r - 1].two.allyText, rope.str, rope.allyPoints);
+                    Same($"rope {r} enemy (two ropes)", cards[r - 1].two.enemyText, rope.enemyStr, rope.enemyPoints);
+                }
+                Same($"rope {r} ally (all ropes)", cards[r - 1].four.allyText, rope.str, rope.allyPoints);
+                Same($"rope {r} enemy (all ropes)", cards[r - 1].four.enemyText, rope.enemyStr, rope.enemyPoints);
             }
-            if (lc.allyPoints4[1].IsAlive())
-            {
-                Same("rope 4 ally", panel.allyTextLast[3], lc.str4, lc.allyPoints4);
-                Same("rope 4 enemy", panel.enemyTextLast[3], lc.enemyStr4, lc.enemyPoints4);
-            }
-        }
         checkedTexts++;
     }
 

@@ -70,7 +70,7 @@ public class RopeLineupTests
     {
         var g = GameHarness.Bare(4);
         var lc = g.Level;
-        var handlers = lc.HandlersOf(rope);
+        var handlers = lc.Rope(rope).ropeHandlers;
         float restY = handlers[0].Transform.Position.Y;
         var npc = Send(g, rope, ally);
         var point = PullingPoint(g, rope, ally);
@@ -81,15 +81,15 @@ public class RopeLineupTests
         Assert.Equal("Pull", npc.animator.StateName);
         Assert.Equal(Vector3.Zero, npc.Transform.LocalPosition); // the only puller sits on the tip
         Assert.Equal(1, point.ChildCount);
-        Assert.Equal(ally ? 1 : 0, lc.AllyPull(rope));
-        Assert.Equal(ally ? 0 : 1, lc.EnemyPull(rope));
-        Assert.Equal(ally, lc.AllyReadyOf(rope));
-        Assert.Equal(!ally, lc.EnemyReadyOf(rope));
+        Assert.Equal(ally ? 1 : 0, lc.Rope(rope).AllyPull);
+        Assert.Equal(ally ? 0 : 1, lc.Rope(rope).EnemyPull);
+        Assert.Equal(ally, lc.Rope(rope).allyRopeReady);
+        Assert.Equal(!ally, lc.Rope(rope).enemyRopeReady);
         Assert.Equal(restY + (ally ? 0.5f : 0), handlers[0].Transform.Position.Y, 4);
         Assert.Equal(restY + (ally ? 0 : 0.5f), handlers[1].Transform.Position.Y, 4);
         for (int other = 1; other <= 4; other++)
             if (other != rope)
-                Assert.Equal(0, lc.AllyPointsOf(other)[1].Transform.ChildCount + lc.EnemyPointsOf(other)[1].Transform.ChildCount);
+                Assert.Equal(0, lc.Rope(other).allyPoints[1].Transform.ChildCount + lc.Rope(other).enemyPoints[1].Transform.ChildCount);
     }
 
     [Fact]
@@ -137,11 +137,11 @@ public class RopeLineupTests
         var npc = Send(g, rope, ally, template, name);
         Assert.True(g.Host.RunUntil(() => npc.Transform.Parent is not null, 6f));
 
-        Assert.Equal(pull, ally ? lc.AllyPull(rope) : lc.EnemyPull(rope));
-        Assert.Equal(pull - 1, ally ? lc.StrOf(rope) : lc.EnemyStrOf(rope));
-        Assert.Equal(0, ally ? lc.EnemyPull(rope) : lc.AllyPull(rope));
+        Assert.Equal(pull, ally ? lc.Rope(rope).AllyPull : lc.Rope(rope).EnemyPull);
+        Assert.Equal(pull - 1, ally ? lc.Rope(rope).str : lc.Rope(rope).enemyStr);
+        Assert.Equal(0, ally ? lc.Rope(rope).EnemyPull : lc.Rope(rope).AllyPull);
         int otherRope = rope == 1 ? 2 : 1;
-        Assert.Equal(0, lc.StrOf(otherRope) + lc.EnemyStrOf(otherRope));
+        Assert.Equal(0, lc.Rope(otherRope).str + lc.Rope(otherRope).enemyStr);
     }
 
     [Fact]
@@ -167,7 +167,7 @@ public class RopeLineupTests
         Assert.Equal(rest + 0.5f, handler.Position.Y, 4);
         Assert.Equal(rest, lc.ropeHandlers2[0].Transform.Position.Y, 4);
         Assert.False(lc.allyRope2Ready);
-        Assert.Equal(6, lc.EnemyPull(2));
+        Assert.Equal(6, lc.Rope(2).EnemyPull);
         // The newcomer is appended last and moves to the next slot.
         Assert.Equal(1, second.Transform.GetSiblingIndex());
         Assert.True(Near(new Vector3(0.25f, 0, 0.125f), second.Transform.LocalPosition, 1e-4f));
@@ -183,7 +183,7 @@ public class RopeLineupTests
         g.Host.Advance(6f);
         Assert.Equal(at, npc.Transform.Position);
         Assert.Null(npc.Transform.Parent);
-        Assert.Equal(0, g.Level.AllyPull(2));
+        Assert.Equal(0, g.Level.Rope(2).AllyPull);
     }
 
     [Fact]

@@ -54,8 +54,8 @@ public class RopeStationTests
         for (int i = 0; i < 7; i++) Assert.Equal(walks[i], arrived[i], Frame + 1e-3f);
 
         g.Host.Advance(3.5f);
-        Assert.Equal(7, lc.AllyPull(2));
-        Assert.Equal(0, lc.AllyPull(1));
+        Assert.Equal(7, lc.Rope(2).AllyPull);
+        Assert.Equal(0, lc.Rope(1).AllyPull);
         g.Host.Advance(1f);
         Assert.Equal(0, Alive(g, "GetMan(Clone)")); // the effect lasts 2 s
     }
@@ -156,9 +156,48 @@ public class RopeStationTests
         Assert.Same(g.Enemy, station.GetComponent<EnemyReinforce>()!.enemy);
         Assert.Same(crowd[^1], station.GetComponent<EnemyReinforce>()!.npc);
         g.Host.Advance(6.5f);
-        Assert.Equal(3, lc.EnemyPull(2));
-        Assert.Equal(0, lc.AllyPull(2) + lc.EnemyPull(1));
+        Assert.Equal(3, lc.Rope(2).EnemyPull);
+        Assert.Equal(0, lc.Rope(2).AllyPull + lc.Rope(1).EnemyPull);
         Assert.Equal(0, taps.Light);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    public void Each_station_sends_to_its_own_ropes_side_and_to_no_other(int rope, bool player)
+    {
+        var g = GameHarness.Bare(4);
+        var lc = g.Level;
+        Recruit(g, player);
+        Visit(g, player, Station(g, rope, player));
+        g.Host.Advance(6.5f);
+        for (int r = 1; r <= 4; r++)
+        {
+            Assert.Equal(r == rope && player ? 1 : 0, lc.Rope(r).AllyPull);
+            Assert.Equal(r == rope && !player ? 1 : 0, lc.Rope(r).EnemyPull);
+        }
+    }
+
+    [Theory]
+    [InlineData("Rein1", 1)]
+    [InlineData("Rein2", 2)]
+    [InlineData("Rein3", 3)]
+    [InlineData("Rein4", 4)]
+    [InlineData("Rein0", 0)]
+    [InlineData("Rein5", 0)]
+    [InlineData("Rein", 0)]
+    [InlineData("Untagged", 0)]
+    public void A_station_serves_the_rope_its_tag_names(string tag, int rope)
+    {
+        TestWorld.Fresh();
+        var station = new GameObject("station") { Tag = tag };
+        Assert.Equal(rope, Stations.RopeOf(station));
     }
 
     [Theory]

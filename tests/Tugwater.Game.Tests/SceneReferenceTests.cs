@@ -73,6 +73,44 @@ public class SceneReferenceTests
             if (value is Array arr && type != typeof(LevelContainer))
                 for (int i = 0; i < arr.Length; i++)
                     if (arr.GetValue(i) is null) missing.Add($"{where}[{i}]");
+            if (value is Array records && IsGameStruct(f.FieldType.GetElementType()!)) CheckRecords(records, $"{type.Name}.{f.Name}", $" on '{b.GameObject.Name}'", missing);
+        }
+    }
+
+    static bool IsGameStruct(Type t) => t.IsValueType && !t.IsPrimitive && !t.IsEnum && t.Namespace == typeof(EndPanelContainer).Namespace;
+
+    /// <summary>
+    /// Records held in an array (a rope's record, a rope's cards) must be whole, arrays inside them included. The
+    /// level's record of a rope it lacks is empty, and so is a rope's card in a panel that does not show that rope.
+    /// </summary>
+    static void CheckRecords(Array records, string field, string on, List<string> missing)
+    {
+        for (int i = 0; i < records.Length; i++)
+        {
+            var record = records.GetValue(i)!;
+            if (record is RopeRecord rope && !rope.rope.IsAlive()) continue;
+            CheckWhole(record, $"{field}[{i}]", on, missing);
+        }
+    }
+
+    static void CheckWhole(object record, string where, string on, List<string> missing)
+    {
+        foreach (var inner in record.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
+        {
+            var value = inner.GetValue(record);
+            string at = $"{where}.{inner.Name}";
+            if (IsGameStruct(inner.FieldType))
+            {
+                bool empty = inner.FieldType.GetFields(BindingFlags.Instance | BindingFlags.Public)
+                                  .All(x => x.FieldType.IsValueType || x.GetValue(value) is null);
+                if (!empty) CheckWhole(value!, at, on, missing);
+                continue;
+            }
+            if (inner.FieldType.IsValueType || Nullability.Create(inner).WriteState == NullabilityState.Nullable) continue;
+            if (value is null || value is EngineObject eo && !eo.IsAlive()) { missing.Add(at + on); continue; }
+            if (value is Array arr)
+                for (int k = 0; k < arr.Length; k++)
+                    if (arr.GetValue(k) is not EngineObject e || !e.IsAlive()) missing.Add($"{at}[{k}]{on}");
         }
     }
 

@@ -173,7 +173,7 @@ public class TugOfWarTests
         var lc = g.Level;
         Deliver(g, rope, true, "Npc");
         for (int r = 1; r <= 4; r++)
-            if (r != rope && othersEnded) lc.EndedOf(r) = true;
+            if (r != rope && othersEnded) lc.Rope(r).isEnded = true;
         g.Player.canPlay = true;
         g.Enemy.canPlay = true;
         Decide(lc, rope);

@@ -85,7 +85,7 @@ public class AutoPlayer : Behaviour
         int rope = NeediestRope(lc, me);
         if (rope > 0 && followers > 0)
         {
-            var station = lc.StationsOf(rope).player.Transform.Position;
+            var station = lc.Rope(rope).station.Transform.Position;
             float travel = Vector3.Distance(me, station) / lc.player.speed * 1.35f + 1.2f;
             // Members need up to 5.5 s from a station to their slot; the first ropes are decided a second after time runs out.
             bool late = timeLeft < travel + 6f;
@@ -94,7 +94,7 @@ public class AutoPlayer : Behaviour
 
         if (followers >= 2 && NearestGate(me) is { } gate && Vector3.Distance(me, gate) < 9) return (true, gate + new Vector3(0, 0, 0.2f));
         if (NearestNeutral(lc, me) is { } member) return (true, member);
-        if (rope > 0 && followers > 0) return (true, lc.StationsOf(rope).player.Transform.Position);
+        if (rope > 0 && followers > 0) return (true, lc.Rope(rope).station.Transform.Position);
         return (false, me);
     }
 
@@ -109,9 +109,10 @@ public class AutoPlayer : Behaviour
             if (member.Transform.Parent is null) walking.Add(member.Transform.Position);
         for (int r = 1; r <= 4; r++)
         {
-            if (lc.EndedOf(r) || !lc.StationsOf(r).player.IsAlive()) continue;
-            float margin = lc.AllyPull(r) - lc.EnemyPull(r) + InFlight(lc, r);
-            float d = Vector3.Distance(me, lc.StationsOf(r).player.Transform.Position);
+            ref var rope = ref lc.Rope(r);
+            if (rope.isEnded || !rope.station.IsAlive()) continue;
+            float margin = rope.AllyPull - rope.EnemyPull + InFlight(lc, r);
+            float d = Vector3.Distance(me, rope.station.Transform.Position);
             if (margin < bestMargin - 0.5f || (MathF.Abs(margin - bestMargin) <= 0.5f && d < bestDistance))
             {
                 best = r; bestMargin = margin; bestDistance = d;
@@ -126,7 +127,7 @@ public class AutoPlayer : Behaviour
     static int InFlight(LevelContainer lc, int rope)
     {
         int n = 0;
-        var pulling = lc.AllyPointsOf(rope)[1].Transform.Position;
+        var pulling = lc.Rope(rope).allyPoints[1].Transform.Position;
         foreach (var p in walking)
             if (Vector3.Distance(p, pulling) < 9) n++;
         return n;

@@ -33,11 +33,12 @@ public partial class LevelContainer
     private void Decide(int r)
     {
         Haptics.MediumTap();
-        bool playerThrown = EnemyPull(r) > AllyPull(r); // equal pulls go to the player
-        EndedOf(r) = true;
+        ref var rope = ref Rope(r);
+        bool playerThrown = rope.EnemyPull > rope.AllyPull; // equal pulls go to the player
+        rope.isEnded = true;
         Plunge(r);
         ClearUp(r);
-        var losers = (playerThrown ? AllyPointsOf(r) : EnemyPointsOf(r))[1].Transform;
+        var losers = rope.Points(playerThrown)[1].Transform;
         if (losers.ChildCount >= 1)
         {
             var bodies = Resources.Load<GameObject>(BodiesPath(r, playerThrown))!;
@@ -71,24 +72,17 @@ public partial class LevelContainer
 
     private void ClearUp(int r)
     {
-        Destroy(EnemyPointsOf(r)[0]);
-        Destroy(AllyPointsOf(r)[0]);
-        var (station, enemyStation) = StationsOf(r);
-        Destroy(station);
-        Destroy(enemyStation);
-        var ui = UIManager.instance!;
-        switch (r)
-        {
-            case 1: ui.battlePanel22.SetActive(false); ui.battlePanelLG.SetActive(false); break;
-            case 2: ui.battlePanel21.SetActive(false); ui.battlePanelLB.SetActive(false); break;
-            case 3: ui.battlePanelRG.SetActive(false); break;
-            case 4: ui.battlePanelRB.SetActive(false); break;
-        }
+        ref var rope = ref Rope(r);
+        Destroy(rope.enemyPoints[0]);
+        Destroy(rope.allyPoints[0]);
+        Destroy(rope.station);
+        Destroy(rope.enemyStation);
+        UIManager.instance!.gamePanel.ropes[r - 1].RopeDecided();
     }
 
     private void Plunge(int r)
     {
-        var handlers = HandlersOf(r);
+        var handlers = Rope(r).ropeHandlers;
         var pool = PoolOf(r).Transform;
         var poolPos = pool.Position;
         handlers[0].Transform.TweenPosition(poolPos, 0.3f);
@@ -103,9 +97,10 @@ public partial class LevelContainer
     /// <summary>The second judgement, by head count alone: winners dance, a lost rope lowers the score.</summary>
     private void Judge(int r)
     {
-        Destroy(RopeOf(r));
-        var allyPullers = AllyPointsOf(r)[1].Transform;
-        var enemyPullers = EnemyPointsOf(r)[1].Transform;
+        ref var rope = ref Rope(r);
+        Destroy(rope.rope);
+        var allyPullers = rope.allyPoints[1].Transform;
+        var enemyPullers = rope.enemyPoints[1].Transform;
         if (allyPullers.ChildCount > enemyPullers.ChildCount)
         {
             if (OtherRopesEnded(r))
@@ -134,7 +129,7 @@ public partial class LevelContainer
     private bool OtherRopesEnded(int r)
     {
         for (int other = 1; other <= 4; other++)
-            if (other != r && !EndedOf(other)) return false;
+            if (other != r && !Rope(other).isEnded) return false;
         return true;
     }
 

@@ -5,9 +5,8 @@ using Tugwater.Engine;
 namespace Tugwater.Game;
 
 /// <summary>
-/// The record of the loaded level (crowd groups, leaders, ropes with their stand points, handlers, stations,
-/// strengths and flags, pools, score) and its match: the opening tour, the timer watch, the closing
-/// sequence and the deciders of the ropes.
+/// The record of the loaded level (crowd groups, leaders, the ropes' records, pools, score) and its match: the
+/// opening tour, the timer watch, the closing sequence and the deciders of the ropes.
 /// </summary>
 public partial class LevelContainer : Behaviour
 {
@@ -16,58 +15,17 @@ public partial class LevelContainer : Behaviour
     public GameObject npcList = null!;
     public PlayerController player = null!;
     public EnemyAI enemy = null!;
-    public GameObject[] allyPoints = new GameObject[2];
-    public GameObject[] enemyPoints = new GameObject[2];
-    public GameObject[] allyPoints2 = new GameObject[2];
-    public GameObject[] enemyPoints2 = new GameObject[2];
-    public GameObject[] allyPoints3 = new GameObject[2];
-    public GameObject[] enemyPoints3 = new GameObject[2];
-    public GameObject[] allyPoints4 = new GameObject[2];
-    public GameObject[] enemyPoints4 = new GameObject[2];
-    public GameObject? rope;
-    public GameObject? rope2;
-    public GameObject? rope3;
-    public GameObject? rope4;
-    public GameObject[] ropeHandlers = new GameObject[2];
-    public GameObject[] ropeHandlers2 = new GameObject[2];
-    public GameObject[] ropeHandlers3 = new GameObject[2];
-    public GameObject[] ropeHandlers4 = new GameObject[2];
+    /// <summary>The ropes, rope N at index N - 1; the numbered names (<c>allyPoints2</c>, <c>str3</c> ...) are aliases onto them.</summary>
+    public RopeRecord[] ropes = RopeRecord.Four();
     public GameObject pool = null!;
     public GameObject? pool2;
     public GameObject camFollower = null!;
-    public bool allyRopeReady;
-    public bool enemyRopeReady;
-    public bool allyRope2Ready;
-    public bool enemyRope2Ready;
-    public bool allyRope3Ready;
-    public bool enemyRope3Ready;
-    public bool allyRope4Ready;
-    public bool enemyRope4Ready;
-    public bool isEnded;
-    public bool isEnded2;
-    public bool isEnded3;
-    public bool isEnded4;
     public Animator? animator;
-    public float balance;
-    public float str;
-    public float enemyStr;
-    public float balance2;
-    public float str2;
-    public float enemyStr2;
-    public float balance3;
-    public float str3;
-    public float enemyStr3;
-    public float balance4;
-    public float str4;
-    public float enemyStr4;
-    public GameObject[] reinforce = new GameObject[2];
-    public GameObject[] enemyReinforce = new GameObject[2];
-    public GameObject[] reinforce2 = new GameObject[2];
-    public GameObject[] enemyReinforce2 = new GameObject[2];
     public int backLevel;
     public bool third;
     public bool fourth;
     public bool[] isBatteDone = new bool[4];
+    // Numbered, but no rope's: the templates may set them and nothing reads them.
     public GameObject? npc1;
     public GameObject? npc2;
     public GameObject? npc3;
@@ -80,26 +38,16 @@ public partial class LevelContainer : Behaviour
     protected override void Awake()
     {
         isBatteDone = new bool[4];
-        if (rope4.IsAlive())
+        // The highest rope present counts the ropes; every rope above it is closed from the start.
+        int count = 4;
+        while (count > 0 && !Rope(count).rope.IsAlive()) count--;
+        if (count == 0) return;
+        if (count >= 3) third = true;
+        if (count == 4) fourth = true;
+        for (int r = count + 1; r <= 4; r++)
         {
-            third = true;
-            fourth = true;
-        }
-        else if (rope3.IsAlive())
-        {
-            third = true;
-            isEnded4 = true;
-            isBatteDone[3] = true;
-        }
-        else if (rope2.IsAlive())
-        {
-            isEnded3 = isEnded4 = true;
-            isBatteDone[2] = isBatteDone[3] = true;
-        }
-        else if (rope.IsAlive())
-        {
-            isEnded2 = isEnded3 = isEnded4 = true;
-            isBatteDone[1] = isBatteDone[2] = isBatteDone[3] = true;
+            Rope(r).isEnded = true;
+            isBatteDone[r - 1] = true;
         }
     }
 

@@ -76,21 +76,22 @@ internal static class Stations
         }
 
         int n = group.ChildCount;
+        int rope = RopeOf(station.GameObject);
         for (int i = 0; i < n; i++)
         {
             var member = group.GetChild(0);
             last = member.GameObject.GetComponent<Npc>()!;
-            SendToRope(last, station.GameObject, allySide);
+            if (rope > 0) last.Lineup(rope, allySide);
             member.SetParent(null, true);
         }
         return last;
     }
 
-    static void SendToRope(Npc member, GameObject station, bool allySide)
+    /// <summary>The rope a station serves, told by its tag ("Rein1" to "Rein4"); 0 for a station with another tag, which sends nobody.</summary>
+    internal static int RopeOf(GameObject station)
     {
-        if (station.CompareTag(Tags.Station1)) { if (allySide) member.GetPosition(); else member.GetEnemyPosition(); }
-        else if (station.CompareTag(Tags.Station2)) { if (allySide) member.GetPosition2(); else member.GetEnemyPosition2(); }
-        else if (station.CompareTag(Tags.Station3)) { if (allySide) member.GetPosition3(); else member.GetEnemyPosition3(); }
-        else if (station.CompareTag(Tags.Station4)) { if (allySide) member.GetPosition4(); else member.GetEnemyPosition4(); }
+        for (int rope = 1; rope <= 4; rope++)
+            if (station.CompareTag(Tags.Station(rope))) return rope;
+        return 0;
     }
 }

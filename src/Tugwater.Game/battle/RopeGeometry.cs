@@ -15,9 +15,6 @@ public static class RopeGeometry
     /// <summary>The pool the rope lies across: 1 for ropes 1 and 2, 2 for ropes 3 and 4.</summary>
     public static int Pool(int rope) => rope <= 2 ? 1 : 2;
 
-    /// <summary>The rope's entry in its pool's station arrays: 0 for ropes 1 and 3, 1 for ropes 2 and 4.</summary>
-    public static int StationIndex(int rope) => AlongX(rope) ? 0 : 1;
-
     /// <summary>The direction from the ally end to the enemy end of each rope, as the pullers face it.</summary>
     public static float AxisYaw(int rope) => AlongX(rope) ? -50f : 20f;
 

@@ -24,8 +24,9 @@ public class RopeTension : Behaviour
     protected override void Update()
     {
         var lc = LevelManager.instance!.levelContainer;
-        if (lc.EndedOf(rope)) return;
-        float target = Math.Clamp((lc.EnemyPull(rope) - lc.AllyPull(rope)) * ShiftPerPull, -MaxShift, MaxShift);
+        ref var r = ref lc.Rope(rope);
+        if (r.isEnded) return;
+        float target = Math.Clamp((r.EnemyPull - r.AllyPull) * ShiftPerPull, -MaxShift, MaxShift);
         shift += (target - shift) * Math.Clamp(Time.DeltaTime * Responsiveness, 0f, 1f);
         Place(allyHandler, -HalfLength + shift);
         Place(enemyHandler, HalfLength + shift);

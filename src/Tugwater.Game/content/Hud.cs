@@ -48,8 +48,7 @@ internal static class Hud
         // One rope (level 1).
         var one = Ui.Rect("BattlePanel", panelRect, Ui.Top, Vector2.Zero, Vector2.Zero);
         var card1 = Ui.Panel("Rope1", one, Ui.Center, Vector2.Zero, wide, Card, 42);
-        (panel.allyText, panel.enemyText, ui.slider) = RopeRow(card1.Transform, wide, 1, pending);
-        panel.slider = ui.slider;
+        panel.ropes[0].one = RopeRow(card1.GameObject, wide, 1, pending);
         ui.battlePanel = one.GameObject;
         one.GameObject.SetActive(false);
 
@@ -57,12 +56,9 @@ internal static class Hud
         var two = Ui.Rect("BattlePanel2", panelRect, Ui.Top, Vector2.Zero, Vector2.Zero);
         var rope1 = Ui.Panel("BattlePanel22", two, Ui.Center, Vector2.Zero, narrow, Card, 42);
         var rope2 = Ui.Panel("BattlePanel21", two, Ui.Center, Vector2.Zero, narrow, Card, 42);
-        (panel.allyText21, panel.enemyText21, ui.slider21) = RopeRow(rope1.Transform, narrow, 1, pending);
-        (panel.allyText22, panel.enemyText22, ui.slider22) = RopeRow(rope2.Transform, narrow, 2, pending);
-        panel.slider21 = ui.slider21; panel.slider22 = ui.slider22;
+        panel.ropes[0].two = RopeRow(rope1.GameObject, narrow, 1, pending);
+        panel.ropes[1].two = RopeRow(rope2.GameObject, narrow, 2, pending);
         ui.battlePanel2 = two.GameObject;
-        ui.battlePanel22 = rope1.GameObject;
-        ui.battlePanel21 = rope2.GameObject;
         two.GameObject.SetActive(false);
 
         // Three or four ropes: the first pool's ropes, then the second's.
@@ -71,15 +67,9 @@ internal static class Hud
         var lb = Ui.Panel("BattlePanelLB", four, Ui.Center, Vector2.Zero, narrow, Card, 42);
         var rg = Ui.Panel("BattlePanelRG", four, Ui.Center, Vector2.Zero, narrow, Card, 42);
         var rb = Ui.Panel("BattlePanelRB", four, Ui.Center, Vector2.Zero, narrow, Card, 42);
-        panel.allyTextLast = new Text[4];
-        panel.enemyTextLast = new Text[4];
-        (panel.allyTextLast[0], panel.enemyTextLast[0], ui.sliderLG) = RopeRow(lg.Transform, narrow, 1, pending);
-        (panel.allyTextLast[1], panel.enemyTextLast[1], ui.sliderLB) = RopeRow(lb.Transform, narrow, 2, pending);
-        (panel.allyTextLast[2], panel.enemyTextLast[2], ui.sliderRG) = RopeRow(rg.Transform, narrow, 3, pending);
-        (panel.allyTextLast[3], panel.enemyTextLast[3], ui.sliderRB) = RopeRow(rb.Transform, narrow, 4, pending);
+        var fourCards = new[] { lg, lb, rg, rb };
+        for (int r = 1; r <= 4; r++) panel.ropes[r - 1].four = RopeRow(fourCards[r - 1].GameObject, narrow, r, pending);
         ui.battlePanel3 = four.GameObject;
-        ui.battlePanelLG = lg.GameObject; ui.battlePanelLB = lb.GameObject;
-        ui.battlePanelRG = rg.GameObject; ui.battlePanelRB = rb.GameObject;
         four.GameObject.SetActive(false);
 
         layout.timer = timer.RectTransform;
@@ -94,8 +84,9 @@ internal static class Hud
     /// One rope's card: the player's pull and what is on its way to it, the gauge with the rope's number on its
     /// handle, what is on its way to the enemy and the enemy's pull.
     /// </summary>
-    static (Text ally, Text enemy, Slider gauge) RopeRow(Transform card, Vector2 size, int rope, PendingCounts pending)
+    static RopeCard RopeRow(GameObject cardObject, Vector2 size, int rope, PendingCounts pending)
     {
+        var card = cardObject.Transform;
         const float font = 54, side = 96, extra = 62, inset = 10;
         var ally = Ui.Label("AllyPull", card, "0", font, Palette.AllyLight, new Vector2(0, 0.5f), new Vector2(inset + side / 2, 0), new Vector2(side, size.Y), outline: 5);
         ally.OutlineColor = Palette.AllyDark;
@@ -108,7 +99,7 @@ internal static class Hud
         pending.Add(rope, allyOnWay, enemyOnWay);
         float gaugeWidth = size.X - 2 * (inset + side + extra) - 24;
         var gauge = Ui.Gauge("Gauge", card, Ui.Center, Vector2.Zero, new Vector2(gaugeWidth, 30), rope, font);
-        return (ally, enemy, gauge);
+        return new RopeCard { card = cardObject, gauge = gauge, allyText = ally, enemyText = enemy };
     }
 
     static MainPanel BuildMainPanel(Transform root)

@@ -83,16 +83,18 @@ public class EnemyAI : Behaviour
     private void ChooseRope(LevelContainer lc)
     {
         int a = GameRandom.Range(1, 5);
-        var drawn = lc.EnemyPointsOf(a)[0];
+        var drawn = lc.Rope(a).enemyPoints[0];
         if (drawn.IsAlive())
         {
             target = drawn;
             return;
         }
-        if (lc.enemyPoints[0].IsAlive()) target = lc.enemyPoints[0];
-        else if (lc.enemyPoints2[0].IsAlive()) target = lc.enemyPoints2[0];
-        else if (lc.enemyPoints3[0].IsAlive()) target = lc.enemyPoints3[0];
-        else target = lc.enemyPoints4[0];
+        // Otherwise the first rope still open to it, and rope 4's point when none is.
+        for (int r = 1; r <= 4; r++)
+        {
+            target = lc.Rope(r).enemyPoints[0];
+            if (target.IsAlive()) return;
+        }
     }
 
     public void EndGame(bool succes)

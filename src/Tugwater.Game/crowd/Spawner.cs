@@ -71,12 +71,12 @@ public abstract class SpawnerBase : Behaviour
 public class Spawner : SpawnerBase
 {
     internal override SpawnerRules Rules => new(2, 20, -2, 5, -15, 15, 0, false);
-    protected override bool MayRun(LevelContainer lc) => !lc.isEnded;
+    protected override bool MayRun(LevelContainer lc) => !lc.Rope(1).isEnded;
 }
 
 /// <summary>Drops every 1 s while any rope is open, up to 40; a giant comes with an ordinary member.</summary>
 public class Spawner2 : SpawnerBase
 {
     internal override SpawnerRules Rules => new(1, 40, -4, 5, -5, 5, 5, true);
-    protected override bool MayRun(LevelContainer lc) => !lc.isEnded || !lc.isEnded2 || !lc.isEnded3 || !lc.isEnded4;
+    protected override bool MayRun(LevelContainer lc) => lc.AnyRopeOpen();
 }

@@ -75,10 +75,7 @@ public class LevelManager : Behaviour
     {
         if (repeat2) return;
         endGameEvent.Invoke(false);
-        levelContainer.isEnded = true;
-        levelContainer.isEnded2 = true;
-        levelContainer.isEnded3 = true;
-        levelContainer.isEnded4 = true;
+        for (int r = 1; r <= 4; r++) levelContainer.Rope(r).isEnded = true;
         repeat2 = true;
     }
 }

@@ -16,4 +16,14 @@ public static class Tags
     public const string Station2 = "Rein2";
     public const string Station3 = "Rein3";
     public const string Station4 = "Rein4";
+
+    /// <summary>The tag of rope <paramref name="rope"/>'s stations (1 to 4).</summary>
+    public static string Station(int rope) => rope switch
+    {
+        1 => Station1,
+        2 => Station2,
+        3 => Station3,
+        4 => Station4,
+        _ => throw new ArgumentOutOfRangeException(nameof(rope)),
+    };
 }

@@ -44,9 +44,9 @@ public class WinReward : Behaviour
         for (int r = 1; r <= 4; r++)
         {
             // A rope the level has keeps its pulling points; its rope object goes when it is judged.
-            var pullers = lc.AllyPointsOf(r)[1];
+            var pullers = lc.Rope(r).allyPoints[1];
             if (!pullers.IsAlive()) continue;
-            if (!lc.RopeOf(r).IsAlive()) judged++;
+            if (!lc.Rope(r).rope.IsAlive()) judged++;
             standing += pullers.Transform.ChildCount;
         }
         int won = Math.Max(judged + lc.score, 0); // score is minus the ropes lost

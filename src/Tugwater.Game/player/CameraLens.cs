@@ -60,11 +60,11 @@ public class CameraLens : Behaviour
         }
         for (int r = 1; r <= 4; r++)
         {
-            if (lc.EndedOf(r) && !lc.AllyPointsOf(r)[1].IsAlive()) continue;
-            foreach (var h in lc.HandlersOf(r)) if (h.IsAlive()) into.Add(h.Transform.Position);
-            foreach (var p in new[] { lc.AllyPointsOf(r)[1], lc.EnemyPointsOf(r)[1] }) if (p.IsAlive()) into.Add(p.Transform.Position);
-            var (player, enemy) = lc.StationsOf(r);
-            foreach (var s in new[] { player, enemy })
+            ref var rope = ref lc.Rope(r);
+            if (rope.isEnded && !rope.allyPoints[1].IsAlive()) continue;
+            foreach (var h in rope.ropeHandlers) if (h.IsAlive()) into.Add(h.Transform.Position);
+            foreach (var p in new[] { rope.allyPoints[1], rope.enemyPoints[1] }) if (p.IsAlive()) into.Add(p.Transform.Position);
+            foreach (var s in new[] { rope.station, rope.enemyStation })
             {
                 if (!s.IsAlive()) continue;
                 var c = s.Transform.Position;

@@ -123,7 +123,7 @@ public class HudLayout : Behaviour
     {
         var lm = LevelManager.instance;
         if (!lm.IsAlive() || !lm.levelContainer.IsAlive()) return rope;
-        var station = lm.levelContainer.StationsOf(rope).player;
+        var station = lm.levelContainer.Rope(rope).station;
         return station.IsAlive() ? station.Transform.Position.X : rope;
     }
 

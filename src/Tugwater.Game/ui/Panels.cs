@@ -50,20 +50,26 @@ public class MainPanel : Panel
     public void OnPressStart() => LevelManager.instance!.StartGame();
 }
 
-/// <summary>The in-game HUD: holds the count texts the HUD manager fills every frame.</summary>
+/// <summary>The in-game HUD: holds each rope's cards, whose texts and gauges the HUD manager fills every frame.</summary>
 public class GamePanel : Panel
 {
-    public Text allyText = null!;
-    public Text enemyText = null!;
-    public Text allyText21 = null!;
-    public Text enemyText21 = null!;
-    public Text allyText22 = null!;
-    public Text enemyText22 = null!;
-    public Slider slider = null!;
-    public Slider slider21 = null!;
-    public Slider slider22 = null!;
-    public Text[] allyTextLast = [];
-    public Text[] enemyTextLast = [];
+    /// <summary>The ropes' cards, rope N at index N - 1; the numbered names below are aliases onto them.</summary>
+    public RopeCards[] ropes = new RopeCards[4];
+
+    public ref Text allyText => ref ropes[0].one.allyText;
+    public ref Text enemyText => ref ropes[0].one.enemyText;
+    public ref Text allyText21 => ref ropes[0].two.allyText;
+    public ref Text enemyText21 => ref ropes[0].two.enemyText;
+    public ref Text allyText22 => ref ropes[1].two.allyText;
+    public ref Text enemyText22 => ref ropes[1].two.enemyText;
+    public ref Slider slider => ref ropes[0].one.gauge;
+    public ref Slider slider21 => ref ropes[0].two.gauge;
+    public ref Slider slider22 => ref ropes[1].two.gauge;
+    public RopeColumn<RopeCards, Text> allyTextLast => new(ropes, 0, 4, AllyText);
+    public RopeColumn<RopeCards, Text> enemyTextLast => new(ropes, 0, 4, EnemyText);
+
+    static readonly RopeColumn<RopeCards, Text>.Field AllyText = (ref RopeCards r) => ref r.four.allyText;
+    static readonly RopeColumn<RopeCards, Text>.Field EnemyText = (ref RopeCards r) => ref r.four.enemyText;
 }
 
 /// <summary>One of the end screen's two containers.</summary>

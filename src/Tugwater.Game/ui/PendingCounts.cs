@@ -28,7 +28,7 @@ public class PendingCounts : Behaviour
         // Each side's count once per rope; the texts change only when it does.
         for (int r = 1; r <= 4; r++)
         {
-            bool open = !level.EndedOf(r);
+            bool open = !level.Rope(r).isEnded;
             int ally = open ? deliveries.PendingPull(r, true) : 0, enemy = open ? deliveries.PendingPull(r, false) : 0;
             int a = (r - 1) * 2;
             if (ally == shown[a] && enemy == shown[a + 1]) continue;

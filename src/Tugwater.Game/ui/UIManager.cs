@@ -10,22 +10,23 @@ public class UIManager : Behaviour
     public GamePanel gamePanel = null!;
     public EndPanel endPanel = null!;
     public TutorialPanel tutorialPanel = null!;
-    public Slider slider = null!;
-    public Slider slider21 = null!;
-    public Slider slider22 = null!;
     public GameObject battlePanel = null!;
     public GameObject battlePanel2 = null!;
-    public GameObject battlePanel21 = null!;
-    public GameObject battlePanel22 = null!;
-    public Slider sliderLG = null!;
-    public Slider sliderLB = null!;
-    public Slider sliderRG = null!;
-    public Slider sliderRB = null!;
-    public GameObject battlePanelLG = null!;
-    public GameObject battlePanelLB = null!;
-    public GameObject battlePanelRG = null!;
-    public GameObject battlePanelRB = null!;
     public GameObject battlePanel3 = null!;
+    // Each rope's gauges and cards live in the game panel's records; these are the HUD's names for them.
+    public ref Slider slider => ref gamePanel.ropes[0].one.gauge;
+    public ref Slider slider21 => ref gamePanel.ropes[0].two.gauge;
+    public ref Slider slider22 => ref gamePanel.ropes[1].two.gauge;
+    public ref GameObject battlePanel21 => ref gamePanel.ropes[1].two.card;
+    public ref GameObject battlePanel22 => ref gamePanel.ropes[0].two.card;
+    public ref Slider sliderLG => ref gamePanel.ropes[0].four.gauge;
+    public ref Slider sliderLB => ref gamePanel.ropes[1].four.gauge;
+    public ref Slider sliderRG => ref gamePanel.ropes[2].four.gauge;
+    public ref Slider sliderRB => ref gamePanel.ropes[3].four.gauge;
+    public ref GameObject battlePanelLG => ref gamePanel.ropes[0].four.card;
+    public ref GameObject battlePanelLB => ref gamePanel.ropes[1].four.card;
+    public ref GameObject battlePanelRG => ref gamePanel.ropes[2].four.card;
+    public ref GameObject battlePanelRB => ref gamePanel.ropes[3].four.card;
     public GameObject timer = null!;
     public Text timerText = null!;
     public float time;
@@ -65,49 +66,33 @@ public class UIManager : Behaviour
     protected override void Update()
     {
         var lc = LevelManager.instance!.levelContainer;
-        string a1 = NumberText.Of(lc.AllyPull(1)), e1 = NumberText.Of(lc.EnemyPull(1));
+        var cards = gamePanel.ropes;
+        ref var rope1 = ref lc.Rope(1);
+        string a1 = NumberText.Of(rope1.AllyPull), e1 = NumberText.Of(rope1.EnemyPull);
         float rope1Gauge = Gauge(lc, 1);
-        gamePanel.allyText.Value = a1;
-        gamePanel.enemyText.Value = e1;
+        // Rope 1's card of the one-rope panel is written at every level.
+        cards[0].one.Show(a1, e1, rope1Gauge);
 
         timerText.Value = FormatTime(time);
         if (timerReady) time -= Time.DeltaTime;
 
         if (GameManager.instance!.level > 1 && !LevelManager.instance.endGame)
         {
-            string a2 = NumberText.Of(lc.AllyPull(2)), e2 = NumberText.Of(lc.EnemyPull(2));
-            float rope2Gauge = Gauge(lc, 2);
-            gamePanel.allyText21.Value = a1;
-            gamePanel.enemyText21.Value = e1;
-            gamePanel.allyText22.Value = a2;
-            gamePanel.enemyText22.Value = e2;
-            slider21.Value = rope1Gauge;
-            slider22.Value = rope2Gauge;
-            gamePanel.allyTextLast[0].Value = a1;
-            gamePanel.enemyTextLast[0].Value = e1;
-            gamePanel.allyTextLast[1].Value = a2;
-            gamePanel.enemyTextLast[1].Value = e2;
-            sliderLG.Value = rope1Gauge;
-            sliderLB.Value = rope2Gauge;
-            if (lc.allyPoints3[1].IsAlive())
+            for (int r = 1; r <= 4; r++)
             {
-                gamePanel.allyTextLast[2].Value = NumberText.Of(lc.AllyPull(3));
-                gamePanel.enemyTextLast[2].Value = NumberText.Of(lc.EnemyPull(3));
-                sliderRG.Value = Gauge(lc, 3);
-            }
-            if (lc.allyPoints4[1].IsAlive())
-            {
-                gamePanel.allyTextLast[3].Value = NumberText.Of(lc.AllyPull(4));
-                gamePanel.enemyTextLast[3].Value = NumberText.Of(lc.EnemyPull(4));
-                sliderRB.Value = Gauge(lc, 4);
+                ref var rope = ref lc.Rope(r);
+                // Ropes 1 and 2 are there at every level past the first; ropes 3 and 4 only where their pulling points are.
+                if (r >= 3 && !rope.allyPoints[1].IsAlive()) continue;
+                string a = r == 1 ? a1 : NumberText.Of(rope.AllyPull), e = r == 1 ? e1 : NumberText.Of(rope.EnemyPull);
+                float gauge = r == 1 ? rope1Gauge : Gauge(lc, r);
+                if (r <= 2) cards[r - 1].two.Show(a, e, gauge);
+                cards[r - 1].four.Show(a, e, gauge);
             }
         }
-
-        slider.Value = rope1Gauge;
     }
 
     /// <summary>A rope's gauge: where its enemy handler stands along the rope.</summary>
-    static float Gauge(LevelContainer lc, int rope) => RopeGeometry.Along(rope, lc.HandlersOf(rope)[1].Transform.LocalPosition);
+    static float Gauge(LevelContainer lc, int rope) => RopeGeometry.Along(rope, lc.Rope(rope).ropeHandlers[1].Transform.LocalPosition);
 
     /// <summary>Seconds left, to the nearest whole second (halves away from zero), and no digit at all for 0.</summary>
     public static string FormatTime(float seconds)

@@ -140,14 +140,11 @@ public static class LevelBuilder
 
         var allyPoints = new[] { Point("AllyGather" + n, parent, r.AllyPoints[0], 0), PullingPoint("AllyPull" + n, parent, r.AllyPoints[1], n) };
         var enemyPoints = new[] { Point("EnemyGather" + n, parent, r.EnemyPoints[0], 0), PullingPoint("EnemyPull" + n, parent, r.EnemyPoints[1], n) };
-        var handlers = new[] { ally, enemy };
-        switch (n)
-        {
-            case 1: lc.rope = rope; lc.allyPoints = allyPoints; lc.enemyPoints = enemyPoints; lc.ropeHandlers = handlers; break;
-            case 2: lc.rope2 = rope; lc.allyPoints2 = allyPoints; lc.enemyPoints2 = enemyPoints; lc.ropeHandlers2 = handlers; break;
-            case 3: lc.rope3 = rope; lc.allyPoints3 = allyPoints; lc.enemyPoints3 = enemyPoints; lc.ropeHandlers3 = handlers; break;
-            default: lc.rope4 = rope; lc.allyPoints4 = allyPoints; lc.enemyPoints4 = enemyPoints; lc.ropeHandlers4 = handlers; break;
-        }
+        ref var record = ref lc.Rope(n);
+        record.rope = rope;
+        record.allyPoints = allyPoints;
+        record.enemyPoints = enemyPoints;
+        record.ropeHandlers = [ally, enemy];
     }
 
     static GameObject Handler(string name, Transform frame, int rope, float along)
@@ -192,6 +189,6 @@ public static class LevelBuilder
                                  s.PlayerSide ? Palette.AllyPadMat : Palette.EnemyPadMat, shadow: false);
         // The rope's number on the pad, so a station says which gauge it feeds.
         GroundNumbers.Paint(st.Transform, s.Rope, 1.7f);
-        lc.StationOf(s.Rope, s.PlayerSide) = st;
+        lc.Rope(s.Rope).Station(s.PlayerSide) = st;
     }
 }
