@@ -121,7 +121,7 @@ public sealed class DataManagerTests : IDisposable
         g.Host.Step(2);
 
         Assert.Same(data, DataManager.instance);
-        Assert.Single(g.Host.FindComponents<DataManager>());
+        Assert.Single(g.Host.FindComponentsIncludingInactive<DataManager>());
         Assert.Equal((9, 5, false), (data.level, data.money, data.sound));
     }
 

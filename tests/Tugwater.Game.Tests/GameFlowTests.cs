@@ -29,9 +29,9 @@ public class GameFlowTests
         Assert.True(g.Host.Find("MainPanel")!.ActiveSelf);
         Assert.False(g.Host.Find(end)?.ActiveInHierarchy ?? false);
         Assert.Equal(expected == 3, g.Level.third);
-        Assert.Equal(expected == 3 ? 2 : 1, g.Host.FindComponents<Pool>().Count());
+        Assert.Equal(expected == 3 ? 2 : 1, g.Host.FindComponentsIncludingInactive<Pool>().Count());
         Assert.Equal(30f, UIManager.instance!.time);
         Assert.False(UIManager.instance.timerReady);
-        Assert.Single(g.Host.FindComponents<GameManager>());
+        Assert.Single(g.Host.FindComponentsIncludingInactive<GameManager>());
     }
 }

@@ -46,12 +46,12 @@ public class GameManagerTests
             gm.RestartScene();
             g.Host.Step(2);
             Assert.Same(gm, GameManager.instance);
-            Assert.Single(g.Host.FindComponents<GameManager>());
+            Assert.Single(g.Host.FindComponentsIncludingInactive<GameManager>());
             Assert.Equal((3, 25), (gm.level, gm.money));
             Assert.Equal("level-3(Clone)", LevelManager.instance!.levelContainer.GameObject.Name);
         }
         // The newcomer's object stays in the scene beside the survivor; only its component went.
-        Assert.Equal(2, g.Host.FindComponents<Transform>().Count(t => t.GameObject.Name == "GameManager"));
+        Assert.Equal(2, g.Host.FindComponentsIncludingInactive<Transform>().Count(t => t.GameObject.Name == "GameManager"));
         Assert.Equal(1, Analytics.InitializeCount);
     }
 
@@ -101,6 +101,6 @@ public class GameManagerTests
 
         Assert.Same(gm, GameManager.instance);
         Assert.Equal("level-4(Clone)", g.Level.GameObject.Name);
-        Assert.Single(g.Host.FindComponents<LevelContainer>());
+        Assert.Single(g.Host.FindComponentsIncludingInactive<LevelContainer>());
     }
 }

@@ -36,7 +36,7 @@ public class HudFixTests
         g.Host.Advance(1);
         var buttons = new[] { settings.soundButton.GetScreenRect(), settings.vibrationButton.GetScreenRect() };
         var main = g.Ui.mainPanel.Transform;
-        foreach (var text in g.Host.FindComponents<Text>())
+        foreach (var text in g.Host.FindComponentsIncludingInactive<Text>())
         {
             if (!text.GameObject.ActiveInHierarchy || text.Value.Length == 0 || !text.Transform.IsChildOf(main)) continue;
             if (text.Transform.IsChildOf(settings.Transform)) continue;

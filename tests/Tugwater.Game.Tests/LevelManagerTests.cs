@@ -20,7 +20,7 @@ public class LevelManagerTests
     {
         var g = new GameHarness(level);
         Assert.Equal($"level-{layout}(Clone)", g.Level.GameObject.Name);
-        Assert.Single(g.Host.FindComponents<LevelContainer>());
+        Assert.Single(g.Host.FindComponentsIncludingInactive<LevelContainer>());
         Assert.Equal(time, g.Ui.time);
         Assert.Same(g.Level.camFollower.Transform, CameraManager.instance!.target);
         // The copy stands where its template stands.

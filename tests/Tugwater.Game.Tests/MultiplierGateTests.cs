@@ -27,7 +27,7 @@ public class MultiplierGateTests
     static int Tree(Transform t) => 1 + Enumerable.Range(0, t.ChildCount).Sum(i => Tree(t.GetChild(i)));
 
     static List<GameObject> Bursts(GameHarness g) =>
-        g.Host.FindComponents<ParticleEmitter>().Select(e => ((Component)e).GameObject).Where(o => o.Name == "AllyMult(Clone)").ToList();
+        g.Host.FindComponentsIncludingInactive<ParticleEmitter>().Select(e => ((Component)e).GameObject).Where(o => o.Name == "AllyMult(Clone)").ToList();
 
     /// <summary>Followers from the templates, each recruited by the player's leader, in this child order.</summary>
     static List<GameObject> Followers(GameHarness g, params string[] templates)

@@ -241,7 +241,7 @@ internal sealed class Monkey
 
     static void CheckPositions(HeadlessHost host)
     {
-        foreach (var t in host.FindComponents<Transform>())
+        foreach (var t in host.FindComponentsIncludingInactive<Transform>())
         {
             var p = t.Position;
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))

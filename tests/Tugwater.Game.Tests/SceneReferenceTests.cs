@@ -18,8 +18,8 @@ public class SceneReferenceTests
     {
         var g = new GameHarness(level: layout); // after the first frame every start-up has filled its own references
         var missing = new List<string>();
-        foreach (var b in g.Host.FindComponents<Behaviour>()) CheckFields(b, missing);
-        foreach (var c in g.Host.FindComponents<Behaviour>())
+        foreach (var b in g.Host.FindComponentsIncludingInactive<Behaviour>()) CheckFields(b, missing);
+        foreach (var c in g.Host.FindComponentsIncludingInactive<Behaviour>())
             foreach (var child in Descendants(c.GameObject))
                 foreach (var inner in Behaviours(child))
                     CheckFields(inner, missing);

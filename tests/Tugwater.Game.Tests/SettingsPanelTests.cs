@@ -158,7 +158,7 @@ public class SettingsPanelTests
         Assert.Same(again.Panel.soundSprites.off, again.Panel.soundImg.Sprite);
         Assert.Same(again.Panel.vibrationSprites.off, again.Panel.vibrationImg.Sprite);
         Assert.Same(table, SoundManager.instance);
-        Assert.Single(g.Host.FindComponents<SoundManager>());
+        Assert.Single(g.Host.FindComponentsIncludingInactive<SoundManager>());
         var sources = new List<AudioSource>();
         table!.GameObject.GetComponents(sources);
         Assert.Equal(table.sounds.Length, sources.Count);

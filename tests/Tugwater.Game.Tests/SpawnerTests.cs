@@ -80,7 +80,7 @@ public class SpawnerTests
             g.Host.Step();
             if (npcList.Transform.ChildCount == 0) continue;
             // Emptied before their own start-up, so the spawner's are the only draws.
-            var gates = g.Host.FindComponents<Multiplier>();
+            var gates = g.Host.FindComponentsIncludingInactive<Multiplier>();
             foreach (var gate in gates)
             {
                 Assert.Null(gate.Transform.Parent);
@@ -241,7 +241,7 @@ public class SpawnerTests
         g.Host.Step(); // its own start-up draws its number before the spawner's draws begin
         StartSpawning(g, seed);
         g.Host.Advance(v.Wait + 0.02f);
-        var gates = g.Host.FindComponents<Multiplier>();
+        var gates = g.Host.FindComponentsIncludingInactive<Multiplier>();
         Assert.Equal(dropped ? 2 : 1, gates.Count);
         Assert.Contains(gates, m => m.GameObject == standing);
         Assert.Equal((first.X, first.Z), (spawner.x, spawner.z)); // the step drew as ever

@@ -5,10 +5,10 @@ using Tugwater.Game;
 namespace Tugwater.Desktop.Demo;
 
 /// <summary>
-/// A stand-in scene that shows what the desktop draws, used while no game scene is registered: a floor,
-/// a pool, crowds of three colours running in circles and changing animation, a gate with its label,
-/// sparks, a title, a spinning icon, a gauge and a button that counts clicks. Delete this file (and its
-/// call in DesktopHost) once the game provides scene 0.
+/// A scene that tries out what the desktop draws, with a crowd as big as asked: a floor, a pool, crowds of
+/// three colours running in circles and changing animation, a gate with its label, sparks, a title, a
+/// spinning icon, a gauge and a button that counts clicks. --demo-figures N opens it in place of the game
+/// (to try the renderer with a big crowd), and DesktopHost falls back on it when it is given no game.
 /// </summary>
 public static class DemoScene
 {

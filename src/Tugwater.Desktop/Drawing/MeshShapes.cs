@@ -38,15 +38,6 @@ public sealed class TriangleSoup
     public void Add(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, Vector3 outward) =>
         AddTriangle(AddVertex(a, na), AddVertex(b, nb), AddVertex(c, nc), outward);
 
-    /// <summary>A faceted triangle: its own face normal on every corner.</summary>
-    public void AddFlat(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
-    {
-        var n = Vector3.Cross(b - a, c - a);
-        if (n.LengthSquared() < 1e-20f) return;
-        n = Vector3.Normalize(Vector3.Dot(n, outward) < 0 ? -n : n);
-        Add(a, b, c, n, n, n, n);
-    }
-
     /// <summary>Adds another soup's corners and triangles, placed by <paramref name="place"/> (an affine map; normals follow its inverse transpose).</summary>
     public void Append(TriangleSoup other, in Matrix4x4 place)
     {

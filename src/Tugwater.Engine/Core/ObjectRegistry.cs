@@ -284,6 +284,4 @@ internal sealed class ObjectRegistry(GameClock time)
             if (!o.destroyed && o.ActiveInHierarchy && match(o)) list.Add(o);
         return list;
     }
-
-    internal int PendingDestroyCount => destroyQueue.Count + delayedDestroys.Count;
 }

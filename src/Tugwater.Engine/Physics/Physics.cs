@@ -55,9 +55,6 @@ public static class Physics
         PhysicsWorld.Current.GetIgnoreLayerCollision(layerA, layerB);
 
 
-    /// <summary>Runs as many 0.02 s steps as this frame's game time holds (none or several).</summary>
-    internal static void Simulate(float deltaTime) => PhysicsWorld.Current.Simulate(deltaTime);
-
     /// <summary>One physics step: bodies move, pairs are found, callbacks run.</summary>
     internal static void StepOnce(float dt) => PhysicsWorld.Current.StepOnce(dt);
 }

@@ -81,8 +81,6 @@ internal sealed partial class PhysicsWorld
         if ((uint)layer >= 32) throw new ArgumentOutOfRangeException(name, layer, "a layer is 0..31");
     }
 
-    void ResetLayers() => Array.Fill(layerMask, uint.MaxValue);
-
     // --- registration -----------------------------------------------------------------------
 
     internal void Add(Collider c)

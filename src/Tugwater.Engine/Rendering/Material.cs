@@ -24,10 +24,6 @@ public sealed class Material
     public Color Color { get; set; }
     public Shading Shading { get; set; } = Shading.Lit;
 
-    /// <summary>Unique per material, so batches can be keyed cheaply.</summary>
-    public int Id { get; } = Interlocked.Increment(ref nextId);
-    static int nextId;
-
     public bool HasProperty(string name) => colors.ContainsKey(name);
     public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.Black;
     public void SetColor(string name, Color color) => colors[name] = color;

@@ -12,7 +12,6 @@ public abstract class Graphic : Behaviour
     Color color = Color.White;
     public bool RaycastTarget = true;
     [NoCopy] internal bool verticesDirty = true;
-    [NoCopy] internal bool materialDirty = true;
     [NoCopy] Rect builtRect;
 
     public Color Color
@@ -29,8 +28,11 @@ public abstract class Graphic : Behaviour
     /// <summary>Asks for the mesh to be rebuilt before it is next drawn.</summary>
     public virtual void SetVerticesDirty() => verticesDirty = true;
 
-    /// <summary>Asks for the material to be refreshed before it is next drawn.</summary>
-    public virtual void SetMaterialDirty() => materialDirty = true;
+    /// <summary>
+    /// Asks for the material to be refreshed. The painter looks up every element's sprite and colour as it
+    /// draws, so the base has nothing to refresh; the step is there for an element to override.
+    /// </summary>
+    public virtual void SetMaterialDirty() { }
 
     /// <summary>
     /// Fills the mesh to draw, in the element's own space (<see cref="RectTransform.Rect"/>: relative to the
@@ -56,14 +58,6 @@ public abstract class Graphic : Behaviour
         verticesDirty = false;
         builtRect = rect;
         return true;
-    }
-
-    /// <summary>Takes the material refresh request, if any; the painter calls it before drawing.</summary>
-    public bool ConsumeMaterialDirty()
-    {
-        bool was = materialDirty;
-        materialDirty = false;
-        return was;
     }
 }
 

@@ -13,9 +13,6 @@ public class Multiplier : Behaviour
     private Animator? animator;
     public TextMesh text = null!;
 
-    /// <summary>The animation controller of the last copy made.</summary>
-    internal Animator? LastAnimator => animator;
-
     protected override void Start()
     {
         int r = GameRandom.Range(0, 2);

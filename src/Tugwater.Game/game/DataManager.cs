@@ -5,15 +5,13 @@ namespace Tugwater.Game;
 /// <summary>The saved progress and settings, mirrored in memory and written back (and saved) on every change.</summary>
 public class DataManager : Behaviour
 {
-    private readonly string LEVEL_DATA = LevelKey;
-    private readonly string MONEY_DATA = MoneyKey;
-    private readonly string SOUND_DATA = SoundKey;
-    private readonly string VIBRATION_DATA = VibrationKey;
-
-    const string LevelKey = "level", MoneyKey = "money", SoundKey = "sound", VibrationKey = "vibration";
+    private const string LEVEL_DATA = "level";
+    private const string MONEY_DATA = "money";
+    private const string SOUND_DATA = "sound";
+    private const string VIBRATION_DATA = "vibration";
 
     /// <summary>The keys this game saves, each a whole number; the store keeps any other key as it found it.</summary>
-    public static readonly IReadOnlyList<string> SavedKeys = [LevelKey, MoneyKey, SoundKey, VibrationKey];
+    public static readonly IReadOnlyList<string> SavedKeys = [LEVEL_DATA, MONEY_DATA, SOUND_DATA, VIBRATION_DATA];
 
     /// <summary>The highest level there is: far beyond any player, and far from the end of the number range.</summary>
     public const int MaxLevel = 1_000_000;

@@ -50,11 +50,3 @@ public class InputManager : Behaviour, IPointerDownHandler, IPointerUpHandler
         input = delta / maxDistance;
     }
 }
-
-/// <summary>An invisible graphic that still catches presses over its rectangle and costs no redraws.</summary>
-public class NonDrawingGraphic : Graphic
-{
-    public override void SetVerticesDirty() { }
-    public override void SetMaterialDirty() { }
-    protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
-}

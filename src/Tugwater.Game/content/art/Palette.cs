@@ -50,8 +50,6 @@ public static class Palette
     public static readonly Material GateFrameMat = new("GateFrame", Color.Hex("#2BB3E6"));
     public static readonly Material LeafMat = new("Leaf", Leaf);
     public static readonly Material TrunkMat = new("Trunk", Trunk);
-    public static readonly Material GoldMat = new("Gold", Gold);
-    public static readonly Material WhiteMat = new("White", Color.White);
 
     /// <summary>The floor's colour of a level's ground ("grass" or "sand").</summary>
     public static Color GroundOf(string ground) => ground == "sand" ? Sand : Grass;

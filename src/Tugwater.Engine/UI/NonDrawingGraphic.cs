@@ -1,8 +1,6 @@
-using Tugwater.Engine;
+namespace Tugwater.Engine;
 
-namespace Tugwater.TestSupport;
-
-/// <summary>An invisible element that still catches presses, as the swipe area does.</summary>
+/// <summary>An invisible graphic that still catches presses over its rectangle (the swipe area) and costs no redraws.</summary>
 public sealed class NonDrawingGraphic : Graphic
 {
     public override void SetVerticesDirty() { }
