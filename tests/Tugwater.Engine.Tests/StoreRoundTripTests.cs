@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using CsCheck;
 using Tugwater.Engine;
 
 namespace Tugwater.Engine.Tests;
@@ -19,23 +18,22 @@ public sealed class StoreRoundTripTests() : DiskTest("tugwater-store-fuzz-")
     [Fact]
     public void What_can_be_read_survives_and_only_unreadable_files_are_set_aside()
     {
-        // One thread: the warnings are caught from the engine's one log. A failure is reported as the smallest
-        // failing document of the run, with the seed that brings it back.
-        int n = 0;
-        Documents.Sample(doc =>
+        var random = new Random(1223);
+        for (int i = 0; i < 300; i++)
         {
-            var dir = Path.Combine(root, (n++).ToString(CultureInfo.InvariantCulture));
+            var dir = Path.Combine(root, i.ToString(CultureInfo.InvariantCulture));
             Directory.CreateDirectory(dir);
             var file = Path.Combine(dir, KeyValueStore.FileName);
-            var (text, known, unknown, sound) = Render(doc);
+            var (text, known, unknown, sound) = Document(random);
             File.WriteAllText(file, text);
             warnings.Clear();
 
             var store = KeyValueStore.Open(dir, Known);
+            string what = $"case {i}: {text}";
 
             // Set aside exactly when something the game needs could not be read, with one warning.
             bool unreadableKnown = known.Values.Any(v => v is null);
-            Assert.Equal(!sound || unreadableKnown, store.KeptAsidePath is not null);
+            Assert.True((store.KeptAsidePath is not null) == (!sound || unreadableKnown), what);
             Assert.Equal(!sound || unreadableKnown ? 1 : 0, warnings.Count);
             // Set aside or not, the folder holds a readable file from the start on (a sound one is left as it was).
             if (store.KeptAsidePath is not null)
@@ -45,13 +43,13 @@ public sealed class StoreRoundTripTests() : DiskTest("tugwater-store-fuzz-")
                 Assert.Single(warnings);
             }
             else Assert.Equal(text, File.ReadAllText(file));
-            if (!sound) return;
+            if (!sound) continue;
 
             foreach (var (key, value) in known)
                 Assert.Equal(value ?? -1, store.GetInt(key, -1));
 
             // A save (made at once when the file was set aside) gives back every unknown key's text as it was.
-            if (store.KeptAsidePath is null) Assert.True(store.Save());
+            if (store.KeptAsidePath is null) Assert.True(store.Save(), what);
             using (var saved = JsonDocument.Parse(File.ReadAllBytes(file)))
                 foreach (var (key, raw) in unknown)
                     Assert.Equal(raw, saved.RootElement.GetProperty(key).GetRawText());
@@ -59,7 +57,7 @@ public sealed class StoreRoundTripTests() : DiskTest("tugwater-store-fuzz-")
             Assert.Null(again.KeptAsidePath);
             foreach (var (key, value) in known)
                 Assert.Equal(value ?? -1, again.GetInt(key, -1));
-        }, iter: 300, threads: 1, print: doc => Render(doc).Text);
+        }
     }
 
     [Fact]
@@ -97,35 +95,33 @@ public sealed class StoreRoundTripTests() : DiskTest("tugwater-store-fuzz-")
         Assert.Single(warnings);
     }
 
-    /// <summary>One key of a random document, with its value's JSON text and whether a line break comes before it.</summary>
-    sealed record Entry(bool IsKnown, string Key, string Value, bool NewLine);
-
-    /// <summary>A random document's keys, and how it is damaged: 0 to 5 not at all, 6 cut off mid-write, 7 not an object.</summary>
-    sealed record Doc(Entry[] Entries, int Damage, int Cut);
-
     /// <summary>
-    /// A document's text, the known keys it holds (null where not a 32-bit whole number), the unknown keys with
-    /// their JSON text, and whether the document as a whole is sound. A key given twice counts the first time.
+    /// A random document: the text, the known keys it holds (null where not a 32-bit whole number), the unknown
+    /// keys with their JSON text, and whether the document as a whole is sound.
     /// </summary>
-    static (string Text, Dictionary<string, int?> Known, Dictionary<string, string> Unknown, bool Sound) Render(Doc doc)
+    static (string Text, Dictionary<string, int?> Known, Dictionary<string, string> Unknown, bool Sound) Document(Random random)
     {
         var known = new Dictionary<string, int?>();
         var unknown = new Dictionary<string, string>();
         var sb = new StringBuilder("{");
-        foreach (var (isKnown, key, value, newLine) in doc.Entries)
+        int count = random.Next(8);
+        for (int k = 0; k < count; k++)
         {
+            bool isKnown = random.Next(2) == 0;
+            string key = isKnown ? Known[random.Next(Known.Length)] : "key" + random.Next(6);
             if (known.ContainsKey(key) || unknown.ContainsKey(key)) continue;
-            if (sb.Length > 1) sb.Append(newLine ? ",\n  " : ",");
+            string value = Value(random, 0);
+            if (sb.Length > 1) sb.Append(random.Next(2) == 0 ? "," : ",\n  ");
             sb.Append(JsonSerializer.Serialize(key)).Append(':').Append(value);
             if (isKnown) known[key] = int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;
             else unknown[key] = value;
         }
         sb.Append('}');
         string text = sb.ToString();
-        return doc.Damage switch
+        return random.Next(8) switch
         {
-            6 => (text[..(doc.Cut % text.Length)], known, unknown, false), // cut off mid-write
-            7 => ("[" + text + "]", known, unknown, false),                 // not an object at the top
+            0 => (text[..random.Next(text.Length)], known, unknown, false), // cut off mid-write
+            1 => ("[" + text + "]", known, unknown, false),                 // not an object at the top
             _ => (text, known, unknown, true),
         };
     }
@@ -137,26 +133,18 @@ public sealed class StoreRoundTripTests() : DiskTest("tugwater-store-fuzz-")
     /// </summary>
     static readonly string[] SpelledNumbers = ["-0", "-0", "1.0", "1e2", "-0.0", "2E+1", "10e-1"];
 
-    static readonly Gen<string> Leaf = Gen.Frequency(
-        (1, Gen.Int[-5, 99].Select(k => k.ToString(CultureInfo.InvariantCulture))),
-        (1, Gen.Select(Gen.Int[0, int.MaxValue - 1], Gen.Bool, (k, negative) => (negative ? -(long)k : k).ToString(CultureInfo.InvariantCulture))),
-        (1, Gen.Const("2147483648")),
-        (1, Gen.Select(Gen.Double[0, 100], Gen.Bool, (d, e3) => d.ToString("0.###", CultureInfo.InvariantCulture) + (e3 ? "e3" : ""))),
-        (3, Gen.OneOf("true", "false", "null")),
-        (1, Gen.Int[0, 99].Select(k => JsonSerializer.Serialize("text " + k))),
-        (1, Gen.OneOf(SpelledNumbers)));
-
-    /// <summary>Any JSON value; arrays and objects nest two deep at most.</summary>
-    static Gen<string> Value(int depth) => depth >= 2 ? Leaf : Gen.Frequency(
-        (9, Leaf),
-        (1, Value(depth + 1).Array[0, 3].Select(items => "[" + string.Join(",", items) + "]")),
-        (2, Value(depth + 1).Array[0, 2].Select(items => "{" + string.Join(", ", items.Select((v, k) => $"\"n{k}\": {v}")) + "}")));
-
-    // After the values it is made of: static fields are set in the order they are written.
-    static readonly Gen<Doc> Documents = Gen.Select(
-        Gen.Bool.SelectMany(isKnown => Gen.Select(
-            isKnown ? Gen.OneOf(Known) : Gen.Int[0, 5].Select(k => "key" + k), Value(0), Gen.Bool,
-            (key, value, newLine) => new Entry(isKnown, key, value, newLine))).Array[0, 7],
-        Gen.Int[0, 7], Gen.Int[0, int.MaxValue - 1],
-        (entries, damage, cut) => new Doc(entries, damage, cut));
+    static string Value(Random random, int depth) => random.Next(depth < 2 ? 12 : 9) switch
+    {
+        0 => random.Next(-5, 100).ToString(CultureInfo.InvariantCulture),
+        1 => (random.Next() * (random.Next(2) == 0 ? -1L : 1L)).ToString(CultureInfo.InvariantCulture),
+        2 => "2147483648",
+        3 => (random.NextDouble() * 100).ToString("0.###", CultureInfo.InvariantCulture) + (random.Next(2) == 0 ? "" : "e3"),
+        4 => "true",
+        5 => "false",
+        6 => "null",
+        7 => JsonSerializer.Serialize("text " + random.Next(100)),
+        8 => SpelledNumbers[random.Next(SpelledNumbers.Length)],
+        9 => "[" + string.Join(",", Enumerable.Range(0, random.Next(4)).Select(_ => Value(random, depth + 1))) + "]",
+        _ => "{" + string.Join(", ", Enumerable.Range(0, random.Next(3)).Select(n => $"\"n{n}\": {Value(random, depth + 1)}")) + "}",
+    };
 }
