@@ -182,7 +182,7 @@ internal sealed class Monkey
         var allyPulling = lc.ropes.Select(r => r.allyPoints[1]).Where(p => p.IsAlive()).ToList();
         var enemyPulling = lc.ropes.Select(r => r.enemyPoints[1]).Where(p => p.IsAlive()).ToList();
 
-        foreach (var n in g.Host.FindComponents<Npc>())
+        foreach (var n in g.Host.FindComponentsIncludingInactive<Npc>())
         {
             var tag = n.GameObject.Tag;
             var parent = n.Transform.Parent?.GameObject;

@@ -6,7 +6,7 @@ namespace Tugwater.Game.Tests;
 
 public class RopeStationTests
 {
-    static int Alive(GameHarness g, string name) => g.Host.FindComponents<Transform>().Count(t => t.GameObject.Name == name);
+    static int Alive(GameHarness g, string name) => g.Host.FindComponentsIncludingInactive<Transform>().Count(t => t.GameObject.Name == name);
 
     [Fact]
     public void The_leader_sends_all_its_followers_in_sibling_order_and_leaves_the_crowd_empty()

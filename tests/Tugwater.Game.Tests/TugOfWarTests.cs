@@ -6,7 +6,7 @@ namespace Tugwater.Game.Tests;
 
 public class TugOfWarTests
 {
-    static int Alive(GameHarness g, string name) => g.Host.FindComponents<Transform>().Count(t => t.GameObject.Name == name);
+    static int Alive(GameHarness g, string name) => g.Host.FindComponentsIncludingInactive<Transform>().Count(t => t.GameObject.Name == name);
 
     static void Decide(LevelContainer lc, int rope)
     {

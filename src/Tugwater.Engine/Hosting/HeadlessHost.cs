@@ -126,12 +126,6 @@ public sealed class HeadlessHost : IDisposable
         return list;
     }
 
-    /// <summary>
-    /// The old name of <see cref="FindComponentsIncludingInactive{T}"/> (inactive objects are included), left for
-    /// the few tests that still call it; use the longer name, which says how it differs from GameObject's.
-    /// </summary>
-    public List<T> FindComponents<T>() where T : class => FindComponentsIncludingInactive<T>();
-
     /// <summary>Retires the host's world; a fresh world becomes current in its place.</summary>
     public void Dispose() => World.Retire();
 }

@@ -2,7 +2,7 @@ using Tugwater.Engine;
 
 namespace Tugwater.Game;
 
-/// <summary>Holds two references for the level templates; nothing reads them.</summary>
+/// <summary>A holder of two references that the game's vocabulary names; no template sets them and nothing reads them.</summary>
 public class Platform : Behaviour
 {
     public Transform? allyPos;
