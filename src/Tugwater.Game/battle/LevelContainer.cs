@@ -61,7 +61,6 @@ public partial class LevelContainer : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Space)) LevelManager.instance!.Success();
         var ui = UIManager.instance!;
         if (ui.time <= 0 && !timesUp)
         {

@@ -64,7 +64,7 @@ public static class GameScene
             shots.createFolder = true;
         }
         tools.AddComponent<SlowmoToggler>();
-        tools.AddComponent<SlowmoKey>().key = Key.F9;
+        tools.AddComponent<DeveloperKeys>();
 
         var hud = Hud.Build(levelManager);
         PausePanel.Build(options.CanPause);

@@ -8,17 +8,22 @@ public class SlowmoToggler : Behaviour
     public void Slowmo(bool slowmo) => Time.TimeScale = slowmo ? 0.25f : 1;
 }
 
-/// <summary>Calls <see cref="SlowmoToggler.Slowmo"/> on a key, so the developer control needs no button.</summary>
-public class SlowmoKey : Behaviour
+/// <summary>
+/// The developer keys, in one place: the win key wins the level in play at once, the slow-motion key calls
+/// <see cref="SlowmoToggler.Slowmo"/> (the store capture's key is the <see cref="ScreenShotHandler"/>'s own).
+/// </summary>
+public class DeveloperKeys : Behaviour
 {
-    public Key key = Key.F9;
+    public Key winKey = Key.Space;
+    public Key slowmoKey = Key.F9;
 
-    // The time scale outlives a reload, so the key reads it rather than remembering its own state.
     protected override void Update()
     {
-        // A paused game stays frozen: slow motion would let it run.
+        if (Input.GetKeyDown(winKey) && LevelManager.instance.IsAlive()) LevelManager.instance.Success();
+        // A paused game stays frozen: slow motion would let it run. The time scale outlives a reload, so the
+        // key reads it rather than remembering a state of its own.
         if (PauseMenu.instance is { } pause && pause.IsAlive() && pause.IsPaused) return;
-        if (Input.GetKeyDown(key)) GetComponent<SlowmoToggler>()?.Slowmo(Time.TimeScale >= 1);
+        if (Input.GetKeyDown(slowmoKey)) GetComponent<SlowmoToggler>()?.Slowmo(Time.TimeScale >= 1);
     }
 }
 
