@@ -1,5 +1,7 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Json.Schema;
 using Tugwater.Engine;
 
 namespace Tugwater.Game.Tests;
@@ -12,7 +14,33 @@ public class LevelSchemaTests
 {
     static readonly string SchemaPath = Path.Combine(GameContent.DefaultLevelsFolder, "level.schema.json");
     static readonly JsonObject Schema = JsonNode.Parse(File.ReadAllText(SchemaPath))!.AsObject();
-    static readonly JsonSchemaSubset Validator = new(Schema);
+    static readonly JsonSchema Validator = JsonSchema.FromText(File.ReadAllText(SchemaPath));
+
+    /// <summary>Keywords that say something to people and editors, and nothing to a validator.</summary>
+    static readonly HashSet<string> Annotations = ["$schema", "title", "description", "default"];
+
+    /// <summary>What the schema finds wrong with <paramref name="layout"/>, one line per fault, each naming its place as the checker does ("stations[0].at").</summary>
+    static List<string> SchemaErrors(JsonNode? layout)
+    {
+        var result = Validator.Evaluate(JsonSerializer.SerializeToElement(layout), new EvaluationOptions { OutputFormat = OutputFormat.List });
+        var errors = new List<string>();
+        foreach (var detail in result.Details ?? [])
+            foreach (var (keyword, message) in detail.Errors ?? new Dictionary<string, string>())
+                errors.Add($"{FieldPath(detail.InstanceLocation.ToString())}: {keyword}: {message}");
+        return errors;
+    }
+
+    /// <summary>A JSON pointer ("/stations/0/at") in the checker's way of naming a field ("stations[0].at").</summary>
+    static string FieldPath(string pointer) =>
+        string.Concat(pointer.Split('/', StringSplitOptions.RemoveEmptyEntries).Select((step, i) =>
+            int.TryParse(step, out _) ? $"[{step}]" : i == 0 ? step : "." + step));
+
+    /// <summary>The schema a "#/$defs/name" reference points at.</summary>
+    static JsonObject Resolve(string reference)
+    {
+        if (!reference.StartsWith("#/$defs/", StringComparison.Ordinal)) throw new NotSupportedException($"reference {reference}");
+        return Schema["$defs"]![reference["#/$defs/".Length..]]!.AsObject();
+    }
 
     public LevelSchemaTests() => TestWorld.Fresh();
 
@@ -24,7 +52,7 @@ public class LevelSchemaTests
     [InlineData(5)]
     public void Every_shipped_layout_passes_the_schema(int file)
     {
-        Assert.Empty(Validator.Errors(JsonNode.Parse(File.ReadAllText(Layouts.PathOf(file)))));
+        Assert.Empty(SchemaErrors(JsonNode.Parse(File.ReadAllText(Layouts.PathOf(file)))));
     }
 
     /// <summary>One rule of the schema: where it applies (the checker's way of naming a field, first entry of each list) and what it says.</summary>
@@ -43,7 +71,7 @@ public class LevelSchemaTests
             {
                 switch (keyword)
                 {
-                    case "$ref": Walk(Validator.Resolve(argument!.GetValue<string>()), path); break;
+                    case "$ref": Walk(Resolve(argument!.GetValue<string>()), path); break;
                     case "properties":
                         foreach (var (name, child) in argument!.AsObject()) Walk(child!.AsObject(), path.Length == 0 ? name : $"{path}.{name}");
                         break;
@@ -53,7 +81,7 @@ public class LevelSchemaTests
                         break;
                     case "$defs": break; // reached through $ref
                     default:
-                        if (!JsonSchemaSubset.Annotations.Contains(keyword)) rules.Add(new Rule(path, keyword, argument!.DeepClone()));
+                        if (!Annotations.Contains(keyword)) rules.Add(new Rule(path, keyword, argument!.DeepClone()));
                         break;
                 }
             }
@@ -78,7 +106,7 @@ public class LevelSchemaTests
         {
             var broken = Broken(level3, rule);
             // The break does break the schema's rule, or this proves nothing.
-            if (Validator.Errors(JsonNode.Parse(broken)).Count == 0) { failures.Add($"{rule}: the broken layout still passes the schema"); continue; }
+            if (SchemaErrors(JsonNode.Parse(broken)).Count == 0) { failures.Add($"{rule}: the broken layout still passes the schema"); continue; }
             try
             {
                 LevelFile.Parse(broken, "mutant.json");
@@ -126,7 +154,7 @@ public class LevelSchemaTests
         var text = root.ToJsonString();
         Assert.Contains(number, text); // written as given, not as a double would print it
 
-        var schemaErrors = Validator.Errors(JsonNode.Parse(text));
+        var schemaErrors = SchemaErrors(JsonNode.Parse(text));
         string? checkerError = null;
         try { LevelFile.Parse(text, "mutant.json"); }
         catch (LevelFileException e) { checkerError = e.Message; }
