@@ -149,19 +149,23 @@ public sealed class ExecutableFaultTests : IDisposable
 
     internal sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    /// <summary>Runs <c>dotnet DLL args</c> to its end, or a published executable itself.</summary>
-    internal static Result Run(string dll, string[] args, int timeoutSeconds = 120, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>Runs <c>dotnet DLL args</c> to its end, or a published executable itself; a null in <paramref name="environment"/> unsets the variable.</summary>
+    internal static Result Run(string dll, IEnumerable<string> args, int timeoutSeconds = 180, IReadOnlyDictionary<string, string?>? environment = null,
+                               string? workingDirectory = null)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? "",
         };
         if (dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) info.ArgumentList.Add(dll);
         else info.FileName = dll;
         foreach (var a in args) info.ArgumentList.Add(a);
-        foreach (var (name, value) in environment ?? new Dictionary<string, string?>()) info.Environment[name] = value;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+            if (value is null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -174,29 +173,9 @@ public sealed class LevelCheckTests : IDisposable
     {
         var home = temp.Combine("home");
         Directory.CreateDirectory(home);
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        return ExecutableFaultTests.Run(ExecutableFaultTests.Executable(), args, environment: new Dictionary<string, string?>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = temp.Path,
-        };
-        var executable = ExecutableFaultTests.Executable();
-        if (executable.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) info.ArgumentList.Add(executable);
-        else info.FileName = executable;
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["HOME"] = home;
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
-        info.Environment.Remove("DISPLAY");
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"tugwater {string.Join(' ', args)} did not end within 180 s");
-        }
-        p.WaitForExit();
-        return new(p.ExitCode, stdout.Result, stderr.Result);
+            ["HOME"] = home, ["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share"), ["DISPLAY"] = null,
+        }, workingDirectory: temp.Path);
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 
 namespace Tugwater.Desktop.Tests;
@@ -25,28 +24,9 @@ public sealed class ReplayExecutableTests : IDisposable
     /// <summary>Runs the game (its own build, or <paramref name="dll"/>) in the temp folder, with the temp home as the user's.</summary>
     ExecutableFaultTests.Result Tugwater(string[] args, string? dll = null, bool display = false)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = temp.Path,
-        };
-        info.Environment["HOME"] = home;
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
-        if (!display) info.Environment.Remove("DISPLAY");
-        info.ArgumentList.Add(dll ?? ExecutableFaultTests.Executable());
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"tugwater {string.Join(' ', args)} did not end within 180 s");
-        }
-        p.WaitForExit();
-        return new(p.ExitCode, stdout.Result, stderr.Result);
+        var environment = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share") };
+        if (!display) environment["DISPLAY"] = null;
+        return ExecutableFaultTests.Run(dll ?? ExecutableFaultTests.Executable(), args, environment: environment, workingDirectory: temp.Path);
     }
 
     ExecutableFaultTests.Result Tugwater(string line) => Tugwater(line.Split(' '));
