@@ -53,8 +53,27 @@ public static class Music
 
     static Task<MusicLibrary>? rendering;
 
-    /// <summary>The pieces, rendering on a worker thread from the first call (main thread) on.</summary>
-    public static Task<MusicLibrary> Rendering() => rendering ??= Task.Run(Render);
+    /// <summary>
+    /// The pieces, rendering from the first call (on the main thread) on one background thread of low priority,
+    /// so the game's first frames keep the machine: the music is there about a second later.
+    /// </summary>
+    public static Task<MusicLibrary> Rendering()
+    {
+        if (rendering is not null) return rendering;
+        var done = new TaskCompletionSource<MusicLibrary>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var worker = new Thread(() =>
+        {
+            try { done.SetResult(Render(threads: 1)); }
+            catch (Exception e) { done.SetException(e); }
+        })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "music",
+        };
+        worker.Start();
+        return rendering = done.Task;
+    }
 
     /// <summary>
     /// The scores rendered, in this order. The last-seconds piece is no score of its own: it is the play loop with
@@ -70,17 +89,18 @@ public static class Music
     public const float Crest = 10f;
 
     /// <summary>
-    /// Renders every piece afresh (the scores at once, each on its own thread) and masters them: a limiter keeps the
+    /// Renders every piece afresh (the scores at once on up to <paramref name="threads"/> threads, -1 for as many as
+    /// the machine has) and masters them: a limiter keeps the
     /// peaks within <see cref="Crest"/> of the piece's RMS, then a gain brings the loudest peak to <see cref="Peak"/>
     /// times the piece's trim. The play loop and its rise share the limiter's threshold and the gain, so the rise
     /// only adds to the loop. The same samples on every run and machine.
     /// </summary>
-    public static MusicLibrary Render()
+    public static MusicLibrary Render(int threads = -1)
     {
         var scores = Scores;
         var raw = new float[scores.Length][];
         var built = new Score[scores.Length];
-        Parallel.For(0, scores.Length, i =>
+        Parallel.For(0, scores.Length, new ParallelOptions { MaxDegreeOfParallelism = threads }, i =>
         {
             built[i] = scores[i].score();
             raw[i] = ScoreRenderer.Mix(built[i]);
