@@ -107,12 +107,17 @@ public class MusicTests(RenderedMusic rendered) : IClassFixture<RenderedMusic>
     }
 
     [Fact]
-    public void No_piece_passes_minus_1_dBFS_and_no_loop_is_near_silent()
+    public void No_piece_passes_minus_1_dBFS_no_loop_is_near_silent_and_none_sits_off_zero()
     {
         foreach (var piece in music.All)
         {
             Assert.True(Music.PeakOf(piece.Samples) <= Music.Peak + 1e-6f, $"{piece.Name} peaks at {Music.PeakOf(piece.Samples)}");
             if (piece.Loop) Assert.True(Music.Decibels(Music.RmsOf(piece.Samples)) > -30f, $"{piece.Name} is near silent");
+            // An offset wastes headroom and thumps where notes start and stop.
+            double mean = 0;
+            foreach (var v in piece.Samples) mean += v;
+            mean /= piece.Length;
+            Assert.True(Math.Abs(mean) < 0.02 * Music.RmsOf(piece.Samples), $"{piece.Name} sits {mean} off zero");
         }
         Assert.True(Music.Peak < Music.Ceiling);
     }

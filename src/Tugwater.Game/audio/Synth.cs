@@ -144,7 +144,8 @@ internal static class Synth
             float freq = f * (1f + depth * MathF.Sin(Tau * vib));
             vib = Wrap(vib + 5.5f / Rate);
             float dt = freq / Rate;
-            float v = 0.55f * Pulse(phase, dt, 0.3f) + 0.6f * MathF.Sin(Tau * sine);
+            // A 30 % pulse sits 0.4 below zero on average: taken back up, or every note would thump.
+            float v = 0.55f * (Pulse(phase, dt, 0.3f) + 0.4f) + 0.6f * MathF.Sin(Tau * sine);
             phase = Wrap(phase + dt); sine = Wrap(sine + dt);
             lp += lpK * (v - lp);
             float env = Gate(n, held, attack, release) * (n < decay ? 1f - 0.35f * n / decay : 0.65f);
