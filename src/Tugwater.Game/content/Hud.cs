@@ -182,8 +182,6 @@ internal static class Hud
         var toggle = Ui.Button("FullscreenButton", card.Transform, "", Ui.TopLeft, new Vector2((MinusX + PlusX) / 2, y), toggleSize, Palette.Ally, settings.OnPressFullscreenButton);
         settings.fullscreenSwitch = toggle.GameObject.GetComponent<Image>()!;
         settings.fullscreenText = Ui.Label("State", toggle.Transform, "OFF", 60, White, Ui.Center, Vector2.Zero, toggleSize);
-        settings.switchOn = Palette.Ally;
-        settings.switchOff = new Color(0.32f, 0.36f, 0.45f, 1f);
     }
 
     static float RowY(int row) => -RowInset - RowHeight * (row + 0.5f);

@@ -35,8 +35,8 @@ public class SettingsPanel : Behaviour
     public Image fullscreenSwitch = null!;
     public Color stepOn = Color.White;
     public Color stepOff = new(1, 1, 1, 0.18f);
-    public Color switchOn = Color.White;
-    public Color switchOff = Color.White;
+    public Color switchOn = Palette.Ally;
+    public Color switchOff = new(0.32f, 0.36f, 0.45f, 1f);
     private Vector2 soundStartPos;
     private Vector2 vibrationStartPos;
     private Vector2 optionsStartPos;
