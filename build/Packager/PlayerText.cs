@@ -21,13 +21,14 @@ public static class PlayerText
           - Ropes: run onto a blue station to send all your followers to that station's rope.
           - When the timer runs out, every rope is a tug-of-war: the weaker side goes into the
             water. Lose no rope to win the level.
-          - The gear on the start screen holds the sound and vibration switches.
+          - The gear on the start screen holds the sound and vibration switches, the music and
+            effects volumes and the full screen switch. The arrow keys and Enter reach them too.
           - Escape (or the pad's Start) pauses; Escape again resumes. Ctrl+Q quits; everything is
             saved as it happens. F11 switches full screen on and off. F12 saves a screenshot into
             the screenshots folder beside your saved game.
 
         SAVED GAME
-          The level you reached, your money and the two settings are kept in prefs.json in
+          The level you reached, your money and your settings are kept in prefs.json in
             {SaveFolder(platform)}
           Delete that file to start again from level 1.
 

@@ -32,6 +32,8 @@ public sealed record DesktopOptions
     public string? LevelFile { get; init; }
     /// <summary>Check these layout files and leave.</summary>
     public IReadOnlyList<string>? CheckLevels { get; init; }
+    /// <summary>Write every effect and music piece as WAV files into this folder and leave.</summary>
+    public string? ExportAudio { get; init; }
 }
 
 /// <summary>A window size in pixels.</summary>
@@ -70,6 +72,8 @@ public static class CommandLine
           --level-file FILE               play the layout in FILE, checked like the shipped ones, as level
                                           --level (default 2); saves nothing unless --data-dir
           --check-level FILE...           check layout files: "ok FILE" or the error for each; exit 0 if all are ok
+          --export-audio DIR              write every effect and music piece as a 16-bit WAV file into DIR
+                                          (made if missing) with its length, peak and RMS, and leave
           --help                          show this text
 
         Game time counts frame time before the game's time scale, so a paused game still reaches it.
@@ -171,6 +175,13 @@ public static class CommandLine
                     };
                     break;
                 }
+                case "--export-audio":
+                {
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir)) { error = "--export-audio needs a folder"; return false; }
+                    o = o with { ExportAudio = dir };
+                    break;
+                }
                 case "--check-level":
                 {
                     var files = new List<string>();
@@ -210,6 +221,8 @@ public static class CommandLine
         string? Other(params string[] names) => names.FirstOrDefault(given.Contains);
         if (o.CheckLevels is not null && given.Count > 1)
             return $"--check-level goes alone: it checks the files and leaves ({given.First(g => g != "--check-level")} was given too)";
+        if (o.ExportAudio is not null && given.Count > 1)
+            return $"--export-audio goes alone: it writes the sound files and leaves ({given.First(g => g != "--export-audio")} was given too)";
         if (o.ReplayPath is not null && Other("--level", "--seed", "--autoplay", "--levels", "--quit-after", "--level-file", "--record", "--demo-figures") is { } taken)
             return $"--replay takes the run from the recording: it cannot go with {taken}";
         if (o.DemoFigures is not null && Other("--record", "--level-file") is { } game)

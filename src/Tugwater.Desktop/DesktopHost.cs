@@ -180,6 +180,7 @@ public static class DesktopHost
         RaylibAudio? audio;
         FrameStats? stats;
         bool shotTaken;
+        bool fullScreenAsked;
         int exitCode;
 
         public int Run(Action? registerScenes)
@@ -201,7 +202,8 @@ public static class DesktopHost
             {
                 input.Poll();
                 if (input.WasPressed(KeyboardKey.Q) && input.CtrlHeld) break;
-                if (input.WasPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (input.WasPressed(KeyboardKey.F11)) Screen.FullScreen = !Screen.FullScreen;
+                FollowFullScreen();
                 FollowWindowSize();
                 Application.IsFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
                 stats?.Split?.BeginFrame();
@@ -220,6 +222,17 @@ public static class DesktopHost
                 exitCode = 1;
             }
             return exitCode;
+        }
+
+        /// <summary>
+        /// The window goes over the whole screen (borderless) or back as the engine's flag says: F11 or the game's
+        /// switch. Once per change: a screen that refuses is not asked again every frame.
+        /// </summary>
+        void FollowFullScreen()
+        {
+            if (Screen.FullScreen == fullScreenAsked) return;
+            fullScreenAsked = Screen.FullScreen;
+            if (fullScreenAsked != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         }
 
         static void FollowWindowSize()

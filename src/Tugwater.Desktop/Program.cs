@@ -26,6 +26,7 @@ public static class Program
             return 0;
         }
         if (options.CheckLevels is { } files) return RunSetup.CheckLevels(files, Console.Out);
+        if (options.ExportAudio is { } folder) return RunSetup.ExportAudio(folder, Console.Out, Console.Error);
         // Every level file is checked before a window opens or anything saved is read.
         IReadOnlyList<LevelLayout> layouts;
         try

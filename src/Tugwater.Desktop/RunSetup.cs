@@ -41,6 +41,39 @@ public static class RunSetup
     }
 
     /// <summary>
+    /// --export-audio: every effect and music piece as a WAV file in <paramref name="folder"/>, a line for each with
+    /// its length, peak and RMS. 0 when all are written; 2, with the reason, when the folder cannot take them.
+    /// </summary>
+    public static int ExportAudio(string folder, TextWriter output, TextWriter errors)
+    {
+        string full;
+        try { full = Path.GetFullPath(folder); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            errors.WriteLine($"tugwater: --export-audio: '{folder}' is no folder: {e.Message}");
+            return 2;
+        }
+        if (File.Exists(full))
+        {
+            errors.WriteLine($"tugwater: --export-audio: '{folder}' is a file, not a folder");
+            return 2;
+        }
+        IReadOnlyList<AudioExport.Written> written;
+        try { written = AudioExport.WriteAll(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"tugwater: --export-audio: cannot write into '{folder}': {e.Message}");
+            return 2;
+        }
+        foreach (var w in written)
+            output.WriteLine(FormattableString.Invariant(
+                $"wrote {w.File,-22} {w.Seconds,7:0.000} s  peak {w.PeakDb,6:0.0} dBFS  rms {w.RmsDb,6:0.0} dBFS{(w.Loop ? "  loop" : "")}"));
+        output.WriteLine($"{written.Count} files in {full}");
+        output.Flush();
+        return 0;
+    }
+
+    /// <summary>
     /// Whether the file's content is a schema of an object: "type": "object" and "properties" at its top, and
     /// none of a layout's own fields there. What it names as its "$schema" says nothing: layouts name one too.
     /// </summary>

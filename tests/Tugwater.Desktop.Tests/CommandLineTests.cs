@@ -24,6 +24,7 @@ public class CommandLineTests
     [InlineData("--window 540x960")]
     [InlineData("--window 320x320 --autoplay")]
     [InlineData("--window 7680X4320")]
+    [InlineData("--export-audio out")]
     public void Good_argument_lists_parse(string line)
     {
         Assert.True(CommandLine.TryParse(Split(line), out _, out var error), error);
@@ -78,6 +79,10 @@ public class CommandLineTests
     [InlineData("--record r.bin --demo-figures 20", "--record needs the game")]
     [InlineData("--record r.bin --headless", "--headless needs --autoplay, --quit-after or --replay")]
     [InlineData("--replay r.bin --headless --screenshot s.png --at 2", "cannot go with --headless")]
+    [InlineData("--export-audio", "--export-audio needs a folder")]
+    [InlineData("--export-audio --headless", "--export-audio needs a folder")]
+    [InlineData("--export-audio out --seed 3", "--export-audio goes alone: it writes the sound files and leaves (--seed was given too)")]
+    [InlineData("--headless --export-audio out", "--export-audio goes alone")]
     public void Bad_argument_lists_say_what_is_wrong(string line, string expected)
     {
         Assert.False(CommandLine.TryParse(Split(line), out _, out var error));
@@ -106,6 +111,8 @@ public class CommandLineTests
         Assert.Equal("r.bin", o.ReplayPath);
         Assert.True(CommandLine.TryParse(Split("--check-level a.json b.json"), out o, out _));
         Assert.Equal(["a.json", "b.json"], o.CheckLevels!);
+        Assert.True(CommandLine.TryParse(Split("--export-audio sounds"), out o, out _));
+        Assert.Equal("sounds", o.ExportAudio);
     }
 
     [Fact]

@@ -151,4 +151,82 @@ public sealed class DataManagerTests : IDisposable
         Assert.Contains(blocked, warning);
         Assert.Equal("not a folder", File.ReadAllText(blocked));
     }
+    // --- the desktop's own settings: volumes and the full screen -----------------------------------------
+
+    /// <summary>Writes prefs.json as a player (or another build) might have left it, and starts the game on it as the desktop opens it.</summary>
+    GameHarness StartOn(string json)
+    {
+        File.WriteAllText(System.IO.Path.Combine(folder.Path, KeyValueStore.FileName), json);
+        return new GameHarness(level: -1, beforeOpen: () => Prefs.Store = KeyValueStore.Open(folder.Path, DataManager.SavedKeys));
+    }
+
+    [Theory]
+    [InlineData(null, 80, 100, "")]
+    [InlineData("70", 70, 100, "")]
+    [InlineData("0", 0, 100, "")]
+    [InlineData("100", 100, 100, "")]
+    [InlineData("150", 80, 100, "is 150, not a step of 10 from 0 to 100")]
+    [InlineData("-10", 80, 100, "is -10, not a step of 10")]
+    [InlineData("35", 80, 100, "is 35, not a step of 10")]
+    [InlineData("\"loud\"", 80, 100, "is \"loud\", not a whole number")]
+    [InlineData("0.5", 80, 100, "is 0.5, not a whole number")]
+    [InlineData("true", 80, 100, "is true, not a whole number")]
+    [InlineData("[70]", 80, 100, "is [70], not a whole number")]
+    public void A_saved_volume_is_read_or_else_its_default_with_one_warning_and_the_file_keeps_what_it_held(string? music, int expected, int effects, string warning)
+    {
+        string json = music is null ? "{\"level\": 2}" : $"{{\"level\": 2, \"musicVolume\": {music}, \"effectsVolume\": 100}}";
+        using var log = new LogCapture();
+        StartOn(json);
+        var data = DataManager.instance!;
+        Assert.Equal((expected, effects, 2), (data.musicVolume, data.effectsVolume, data.level));
+        if (warning == "") Assert.Empty(log.Lines);
+        else
+        {
+            var line = Assert.Single(log.Lines);
+            Assert.Contains("\"musicVolume\"", line);
+            Assert.Contains(warning, line);
+            Assert.Contains("using 80 %", line);
+        }
+        // No damage: nothing kept aside, the file untouched until the player sets a volume.
+        Assert.Null(Prefs.Store.KeptAsidePath);
+        Assert.Equal(json, File.ReadAllText(System.IO.Path.Combine(folder.Path, KeyValueStore.FileName)));
+    }
+
+    [Fact]
+    public void The_effects_volume_is_checked_the_same_way_and_a_bad_full_screen_starts_in_a_window()
+    {
+        using var log = new LogCapture();
+        StartOn("{\"effectsVolume\": 101, \"fullscreen\": 2, \"musicVolume\": 30}");
+        var data = DataManager.instance!;
+        Assert.Equal((30, 100, false, false), (data.musicVolume, data.effectsVolume, data.fullscreen, Screen.FullScreen));
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Contains(log.Lines, l => l.Contains("\"effectsVolume\" is 101") && l.Contains("using 100 %"));
+        Assert.Contains(log.Lines, l => l.Contains("\"fullscreen\" is 2, not 1 or 0"));
+    }
+
+    [Fact]
+    public void The_volumes_and_the_full_screen_are_saved_at_once_under_their_own_keys_and_read_back()
+    {
+        StartOn("{\"fullscreen\": 1}");
+        var data = DataManager.instance!;
+        Assert.True(data.fullscreen);
+        Assert.True(Screen.FullScreen); // the window is asked for it from the start
+
+        data.SetMusicVolume(40);
+        data.SetEffectsVolume(37); // kept to the steps
+        data.SetFullscreen(false);
+        Assert.False(Screen.FullScreen);
+        var disk = folder.Open();
+        Assert.Equal((40, 40, 0), (disk.GetInt("musicVolume"), disk.GetInt("effectsVolume"), disk.GetInt("fullscreen")));
+
+        var g = new GameHarness(level: -1, beforeOpen: () => Prefs.Store = KeyValueStore.Open(folder.Path, DataManager.SavedKeys));
+        data = DataManager.instance!;
+        Assert.Equal((40, 40, false), (data.musicVolume, data.effectsVolume, data.fullscreen));
+
+        // The window's F11 changes the full screen from outside: it is saved at the end of that frame.
+        Screen.FullScreen = true;
+        g.Host.Step();
+        Assert.True(data.fullscreen);
+        Assert.Equal(1, folder.Open().GetInt("fullscreen"));
+    }
 }

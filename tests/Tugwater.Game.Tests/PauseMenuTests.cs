@@ -130,26 +130,28 @@ public class PauseMenuTests
         Assert.Equal(1, starts);
     }
 
-    [Fact]
-    public void The_pads_A_presses_the_focused_button_of_the_start_end_and_pause_screens()
+    [Theory]
+    [InlineData(Key.PadA, Key.PadStart, Key.PadDown, Key.PadUp)]
+    [InlineData(Key.Enter, Key.Escape, Key.Down, Key.Up)] // the keyboard works the focus as the pad does
+    public void The_pads_A_presses_the_focused_button_of_the_start_end_and_pause_screens(Key press, Key pause, Key down, Key up)
     {
         var g = new GameHarness(2);
         int starts = 0;
         g.Levels.startEvent.AddListener(() => starts++);
-        g.Host.PressKey(Key.PadA); // PLAY, the largest button, is where the focus starts
+        g.Host.PressKey(press); // PLAY, the largest button, is where the focus starts
         g.Host.Step();
         g.Host.Advance(1);
         Assert.Equal(1, starts);
 
-        g.Host.PressKey(Key.PadStart);
+        g.Host.PressKey(pause);
         g.Host.Step(2); // the panel shows at the end of the first frame, the focus finds it in the next
         Assert.Equal("ResumeButton", EventSystem.FocusedButton?.GameObject.Name);
-        g.Host.PressKey(Key.PadDown);
+        g.Host.PressKey(down);
         g.Host.Step();
         Assert.Equal("RestartButton", EventSystem.FocusedButton?.GameObject.Name);
-        g.Host.PressKey(Key.PadUp);
+        g.Host.PressKey(up);
         g.Host.Step();
-        g.Host.PressKey(Key.PadA);
+        g.Host.PressKey(press);
         g.Host.Step();
         Assert.False(PauseMenu.instance!.IsPaused);
 

@@ -5,7 +5,7 @@ namespace Tugwater.Game.Tests;
 
 public class SettingsPanelTests
 {
-    static readonly Vector2 GearAt = new(110, -110), SoundAt = new(260, -110), VibrationAt = new(410, -110);
+    static readonly Vector2 GearAt = new(110, -110), SoundAt = new(260, -110), VibrationAt = new(410, -110), OptionsAt = new(555, -455);
     const int AnimationFrames = 45; // 0.75 s of 1/60 s frames
 
     sealed class Menu(GameHarness g)
@@ -14,13 +14,14 @@ public class SettingsPanelTests
         public RectTransform Gear => Panel.settingsButton;
         public RectTransform Sound => Panel.soundButton;
         public RectTransform Vibration => Panel.vibrationButton;
+        public RectTransform Options => Panel.optionsCard;
 
         public void Press(RectTransform button) => g.Host.Click(button);
 
         public void AssertFolded()
         {
             Assert.False(Panel.IsOpen);
-            foreach (var b in new[] { Sound, Vibration })
+            foreach (var b in new[] { Sound, Vibration, Options })
             {
                 Assert.Equal(Vector3.Zero, b.LocalScale);
                 Assert.Equal(GearAt, b.AnchoredPosition);
@@ -34,6 +35,8 @@ public class SettingsPanelTests
             Assert.Equal(Vector3.One, Vibration.LocalScale);
             Assert.Equal(SoundAt, Sound.AnchoredPosition);
             Assert.Equal(VibrationAt, Vibration.AnchoredPosition);
+            Assert.Equal(Vector3.One, Options.LocalScale);
+            Assert.Equal(OptionsAt, Options.AnchoredPosition);
         }
 
         public void Open()
@@ -181,5 +184,93 @@ public class SettingsPanelTests
         Assert.Same(sound == 1 ? m.Panel.soundSprites.on : m.Panel.soundSprites.off, m.Panel.soundImg.Sprite);
         Assert.Same(vibration == 1 ? m.Panel.vibrationSprites.on : m.Panel.vibrationSprites.off, m.Panel.vibrationImg.Sprite);
         Assert.Equal(sound == 1 ? OwnVolumes() : OwnVolumes().Select(_ => 0f).ToList(), Volumes());
+    }
+    // --- the options card: volumes and the full screen ------------------------------------------------
+
+    static int Lit(Image[] steps) => steps.Count(i => i.Color == Color.White);
+
+    [Theory]
+    [InlineData("MusicDown", 1, 70, 100)]
+    [InlineData("MusicDown", 9, 0, 100)] // no lower than nothing
+    [InlineData("MusicUp", 3, 100, 100)] // no higher than full
+    [InlineData("EffectsDown", 4, 80, 60)]
+    [InlineData("EffectsDown", 12, 80, 0)]
+    [InlineData("EffectsUp", 1, 80, 100)]
+    public void A_volume_button_moves_its_volume_a_step_saves_it_and_lights_the_steps(string button, int presses, int music, int effects)
+    {
+        var g = new GameHarness(level: 3);
+        var m = new Menu(g);
+        m.Open();
+        for (int i = 0; i < presses; i++) m.Press(g.Button(button));
+
+        var data = DataManager.instance!;
+        Assert.Equal((music, effects), (data.musicVolume, data.effectsVolume));
+        Assert.Equal((music, effects), (Prefs.GetInt("musicVolume", 80), Prefs.GetInt("effectsVolume", 100)));
+        Assert.Equal((music / 10, effects / 10), (Lit(m.Panel.musicSteps), Lit(m.Panel.effectsSteps)));
+        Assert.Equal(10, m.Panel.musicSteps.Length);
+        // The effects play at their own volumes times the effects volume; the sound switch still silences them.
+        var expected = OwnVolumes().Select(v => v * effects / 100f).ToList();
+        Assert.All(Volumes().Zip(expected), p => Assert.Equal(p.Second, p.First, 5));
+        m.Press(m.Sound);
+        Assert.All(Volumes(), v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
+    public void The_full_screen_switch_asks_for_it_saves_it_and_follows_the_window_s_own_key()
+    {
+        var g = new GameHarness(level: 3);
+        var m = new Menu(g);
+        m.Open();
+        Assert.Equal("OFF", m.Panel.fullscreenText.Value);
+
+        m.Press(g.Button("FullscreenButton"));
+        Assert.True(Screen.FullScreen);
+        Assert.Equal("ON", m.Panel.fullscreenText.Value);
+        Assert.Equal(1, Prefs.GetInt("fullscreen", -1));
+
+        Screen.FullScreen = false; // F11 in the window: saved at the end of the frame, shown by the next
+        g.Host.Step(2);
+        Assert.Equal("OFF", m.Panel.fullscreenText.Value);
+        Assert.Equal(0, Prefs.GetInt("fullscreen", -1));
+    }
+
+    [Theory]
+    [InlineData(Key.Up, Key.Down, Key.Right, Key.Enter)]
+    [InlineData(Key.PadUp, Key.PadDown, Key.PadRight, Key.PadA)]
+    public void The_keys_and_the_pad_reach_every_setting(Key up, Key down, Key right, Key press)
+    {
+        var g = new GameHarness(level: 3);
+        var m = new Menu(g);
+        void Tap(Key key)
+        {
+            g.Host.PressKey(key);
+            g.Host.Step();
+        }
+        Tap(up); // from PLAY, where the focus starts, up to the settings button
+        Assert.Same(m.Gear.GameObject, EventSystem.FocusedButton?.GameObject);
+        Tap(press);
+        g.Host.Step(AnimationFrames);
+        m.AssertUnfolded();
+
+        // Along the round buttons and on into the card, whose rows go down under one another.
+        Tap(right);
+        Tap(right);
+        Assert.Same(m.Vibration.GameObject, EventSystem.FocusedButton?.GameObject);
+        Tap(right);
+        Assert.Equal("MusicDown", EventSystem.FocusedButton?.GameObject.Name);
+        Tap(press);
+        Tap(down);
+        Assert.Equal("EffectsDown", EventSystem.FocusedButton?.GameObject.Name);
+        Tap(press);
+        Tap(press);
+        Tap(right);
+        Assert.Equal("EffectsUp", EventSystem.FocusedButton?.GameObject.Name);
+        Tap(press);
+        Tap(down);
+        Assert.Equal("FullscreenButton", EventSystem.FocusedButton?.GameObject.Name);
+        Tap(press);
+
+        var data = DataManager.instance!;
+        Assert.Equal((70, 90, true), (data.musicVolume, data.effectsVolume, data.fullscreen));
     }
 }

@@ -11,10 +11,13 @@ public class SoundManagerTests
         new() { name = name, clip = Clip(clip ?? name), volume = volume, pitch = pitch, loop = loop };
 
     /// <summary>The saved data, then a sound table filled before its creation step runs, as a scene would have it.</summary>
-    static SoundManager Table(bool soundOn, params Sound[] sounds)
+    static SoundManager Table(bool soundOn, params Sound[] sounds) => Table(soundOn, null, sounds);
+
+    static SoundManager Table(bool soundOn, int? effectsVolume, params Sound[] sounds)
     {
         TestWorld.Fresh();
         if (!soundOn) Prefs.SetInt("sound", 0);
+        if (effectsVolume is { } v) Prefs.SetInt("effectsVolume", v);
         new GameObject("DataManager").AddComponent<DataManager>();
         var go = new GameObject("SoundManager");
         go.SetActive(false);
@@ -84,6 +87,27 @@ public class SoundManagerTests
         table.AllSound(true);
         table.Play("Chime");
         Assert.Equal(0f, Log[^1].Volume); // plays, silently
+    }
+
+    [Theory]
+    [InlineData(true, 50, 0.5f)]
+    [InlineData(true, 0, 0f)]
+    [InlineData(true, 100, 1f)]
+    [InlineData(false, 50, 0f)]
+    public void The_saved_effects_volume_scales_every_source_s_own_volume_and_the_sound_switch_still_silences_them(bool soundOn, int effects, float scale)
+    {
+        var table = Table(soundOn, effects, Entry("A", 0.4f), Entry("B", 0.8f));
+        void AssertVolumes(float a, float b)
+        {
+            var v = Sources(table).Select(s => s.Volume).ToList();
+            Assert.Equal(a, v[0], 6);
+            Assert.Equal(b, v[1], 6);
+        }
+        AssertVolumes(0.4f * scale, 0.8f * scale);
+        table.AllSound(false);
+        AssertVolumes(0.4f * effects / 100f, 0.8f * effects / 100f);
+        table.AllSound(true);
+        Assert.All(Sources(table), s => Assert.Equal(0f, s.Volume));
     }
 
     [Fact]

@@ -6,10 +6,18 @@ namespace Tugwater.Desktop.Platform;
 /// <summary>
 /// Sound on raylib's audio device. Each clip becomes a raylib sound once; each playing source gets its own
 /// alias of it, so one clip can sound several times at once. Volume and pitch follow the source every
-/// frame while it plays; looping sources start again when they reach the end.
+/// frame while it plays; looping sources start again when they reach the end. The engine's stream (the music)
+/// plays through a raylib audio stream of two buffers of <see cref="StreamFrames"/>: each frame refills the
+/// ones the device has played, so a frame may take up to one buffer's time (93 ms) before the music runs dry.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
+    public const int StreamFrames = 4096;
+
+    readonly float[] streamBuffer = new float[StreamFrames];
+    AudioStream stream;
+    int streamRate;
+
     sealed class Voice
     {
         public AudioClip Clip = null!;
@@ -31,6 +39,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             return null;
         }
         Raylib.InitAudioDevice();
+        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
         EngineLog.Warning("no audio device: the game runs on without sound");
         return null;
@@ -136,6 +145,42 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         foreach (var s in finished) voices.Remove(s);
         finished.Clear();
+        FeedStream(AudioSystem.Stream);
+    }
+
+    /// <summary>Hands the stream's next samples to every buffer the device has finished with.</summary>
+    void FeedStream(IAudioStream? source)
+    {
+        if (source is null)
+        {
+            if (streamRate != 0 && Raylib.IsAudioStreamPlaying(stream)) Raylib.StopAudioStream(stream);
+            return;
+        }
+        if (source.SampleRate != streamRate)
+        {
+            CloseStream();
+            stream = Raylib.LoadAudioStream((uint)source.SampleRate, 32, 1);
+            streamRate = source.SampleRate;
+        }
+        for (int filled = 0; filled < 2 && Raylib.IsAudioStreamProcessed(stream); filled++)
+        {
+            source.Read(streamBuffer);
+            for (int i = 0; i < streamBuffer.Length; i++)
+            {
+                float v = streamBuffer[i];
+                streamBuffer[i] = float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
+            }
+            fixed (float* data = streamBuffer) Raylib.UpdateAudioStream(stream, data, StreamFrames);
+        }
+        if (!Raylib.IsAudioStreamPlaying(stream)) Raylib.PlayAudioStream(stream);
+    }
+
+    void CloseStream()
+    {
+        if (streamRate == 0) return;
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
+        streamRate = 0;
     }
 
     static void Apply(AudioSource source, Voice voice)
@@ -152,6 +197,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         voices.Clear();
         foreach (var s in sounds.Values) Raylib.UnloadSound(s);
         sounds.Clear();
+        CloseStream();
         Raylib.CloseAudioDevice();
     }
 }

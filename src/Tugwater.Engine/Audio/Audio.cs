@@ -50,6 +50,19 @@ public sealed class AudioSource : Component
     }
 }
 
+/// <summary>
+/// Sound made as it plays (the game's music) beside the clips of the sources. A backend that sounds pulls
+/// the next samples whenever its buffer runs low, on the main thread in the frame's drawing step; one that
+/// does not (headless, no device) never asks, so nothing is made for nobody.
+/// </summary>
+public interface IAudioStream
+{
+    int SampleRate { get; }
+
+    /// <summary>Fills <paramref name="samples"/> with the next mono samples in -1..1. Called once or twice a frame: it must not allocate.</summary>
+    void Read(Span<float> samples);
+}
+
 /// <summary>Where sound goes. The desktop plays it; the headless backend only records.</summary>
 public interface IAudioBackend
 {
@@ -86,6 +99,7 @@ internal sealed class AudioRegistry
 
     public IAudioBackend Backend { get; set; } = new RecordingAudioBackend();
     public IReadOnlyList<AudioSource> Sources => sources;
+    public IAudioStream? Stream { get; set; }
 
     internal void Add(AudioSource s) => sources.Add(s);
     internal void Remove(AudioSource s) => sources.Remove(s);
@@ -101,6 +115,13 @@ public static class AudioSystem
     }
 
     public static IReadOnlyList<AudioSource> Sources => EngineWorld.Current.audio.Sources;
+
+    /// <summary>The one stream the backend plays beside the sources, if any; the backend reads it at its update.</summary>
+    public static IAudioStream? Stream
+    {
+        get => EngineWorld.Current.audio.Stream;
+        set => EngineWorld.Current.audio.Stream = value;
+    }
 
     internal static void Add(AudioSource s) => EngineWorld.Current.audio.Add(s);
     internal static void Remove(AudioSource s) => EngineWorld.Current.audio.Remove(s);

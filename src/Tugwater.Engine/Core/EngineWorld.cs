@@ -34,7 +34,7 @@ public sealed class EngineWorld
     // Single values: the screen, the application's flags, the device services and the drawing step.
     internal int screenWidth = 540, screenHeight = 960;
     internal RuntimePlatform platform = RuntimePlatform.Desktop;
-    internal bool isHeadless, quitRequested, focusLost;
+    internal bool isHeadless, quitRequested, focusLost, fullScreen;
     internal IVibrator vibrator = new NoVibrator();
     internal int analyticsStarts;
     internal Action? draw;

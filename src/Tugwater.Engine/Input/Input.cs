@@ -164,4 +164,11 @@ public static class Screen
         get => EngineWorld.Current.screenHeight;
         set => EngineWorld.Current.screenHeight = value;
     }
+
+    /// <summary>Asks for the window over the whole screen; a window's host follows it after each frame, headless it is only kept.</summary>
+    public static bool FullScreen
+    {
+        get => EngineWorld.Current.fullScreen;
+        set => EngineWorld.Current.fullScreen = value;
+    }
 }

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Tugwater.Engine;
 
 /// <summary>
-/// The gamepad's way through the buttons on screen: the d-pad or the stick moves the focus to the nearest
-/// button that way, the A button presses it. Only buttons a finger could press count (the topmost thing at
+/// The gamepad's (and the keyboard's) way through the buttons on screen: the d-pad, the stick or the arrow
+/// keys move the focus to the nearest button that way, the A button or Enter presses it. Only buttons a finger could press count (the topmost thing at
 /// their centre), so a panel over the game scopes the focus to itself. The focus shows while the pad is in
 /// use and hides as soon as a pointer goes down.
 /// </summary>
@@ -29,13 +29,14 @@ internal sealed class PadFocus(InputState input, PointerDispatcher pointers, Can
 
         var stick = input.Stick;
         var push = Vector2.Zero;
-        if (input.GetKeyDown(Key.PadUp)) push = new Vector2(0, -1);
-        else if (input.GetKeyDown(Key.PadDown)) push = new Vector2(0, 1);
-        else if (input.GetKeyDown(Key.PadLeft)) push = new Vector2(-1, 0);
-        else if (input.GetKeyDown(Key.PadRight)) push = new Vector2(1, 0);
+        // The arrow keys and Enter serve a keyboard player as the d-pad and A serve a pad's.
+        if (input.GetKeyDown(Key.PadUp) || input.GetKeyDown(Key.Up)) push = new Vector2(0, -1);
+        else if (input.GetKeyDown(Key.PadDown) || input.GetKeyDown(Key.Down)) push = new Vector2(0, 1);
+        else if (input.GetKeyDown(Key.PadLeft) || input.GetKeyDown(Key.Left)) push = new Vector2(-1, 0);
+        else if (input.GetKeyDown(Key.PadRight) || input.GetKeyDown(Key.Right)) push = new Vector2(1, 0);
         else if (stick.Length() >= StickPush && stickWas.Length() < StickPush) push = stick;
         stickWas = stick;
-        bool submit = input.GetKeyDown(Key.PadA);
+        bool submit = input.GetKeyDown(Key.PadA) || input.GetKeyDown(Key.Enter);
         if (push == Vector2.Zero && !submit && !padInUse) return;
 
         padInUse = true;

@@ -14,7 +14,7 @@ public class Sound
     public AudioSource? source;
 }
 
-/// <summary>The table of named sounds for the whole run; muted and restored together by the sound setting.</summary>
+/// <summary>The table of named sounds for the whole run; muted and restored together by the sound setting, at the effects volume.</summary>
 public class SoundManager : Behaviour
 {
     public Sound[] sounds = [];
@@ -53,9 +53,14 @@ public class SoundManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Mutes every source, or gives each its own volume scaled by the effects volume. The music follows the same
+    /// sound switch through <see cref="MusicDirector"/>.
+    /// </summary>
     public void AllSound(bool mute)
     {
+        float effects = DataManager.instance.IsAlive() ? DataManager.instance.effectsVolume / 100f : 1f;
         foreach (var s in sounds)
-            if (s.source is not null) s.source.Volume = mute ? 0 : s.volume;
+            if (s.source is not null) s.source.Volume = mute ? 0 : s.volume * effects;
     }
 }

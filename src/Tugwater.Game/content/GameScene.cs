@@ -36,6 +36,7 @@ public static class GameScene
         var soundObject = new GameObject("SoundManager");
         var sound = soundObject.AddComponent<SoundManager>();
         sound.sounds = Sounds.Table.Select(e => new Sound { name = e.name, clip = e.clip, volume = e.volume, pitch = 1 }).ToArray();
+        soundObject.AddComponent<MusicDirector>();
 
         var levelManager = new GameObject("LevelManager").AddComponent<LevelManager>();
         var cues = levelManager.GameObject.AddComponent<SoundCues>();

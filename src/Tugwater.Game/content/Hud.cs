@@ -136,6 +136,7 @@ internal static class Hud
         var vibration = Ui.Panel("VibrationButton", holder, Ui.TopLeft, new Vector2(410, -110), size, Card, 65, catchesPresses: true);
         vibration.GameObject.AddComponent<Button>().OnClick.AddListener(settings.OnPressVibrationButton);
         settings.vibrationImg = Ui.Icon("Icon", vibration.Transform, Sprites.VibrationOn, Ui.Center, Vector2.Zero, new Vector2(86, 86));
+        BuildOptions(holder, settings);
         var gear = Ui.Panel("SettingsButton", holder, Ui.TopLeft, new Vector2(110, -110), size, Card, 65, catchesPresses: true);
         gear.GameObject.AddComponent<Button>().OnClick.AddListener(settings.OnPressSettingsButton);
         settings.settingsIcon = Ui.Icon("Icon", gear.Transform, Sprites.Gear, Ui.Center, Vector2.Zero, new Vector2(90, 90)).RectTransform;
@@ -145,6 +146,56 @@ internal static class Hud
         settings.vibrationButton = vibration.RectTransform;
         settings.soundSprites = new SettingsSprite { on = Sprites.SoundOn, off = Sprites.SoundOff };
         settings.vibrationSprites = new SettingsSprite { on = Sprites.VibrationOn, off = Sprites.VibrationOff };
+    }
+
+    // The options card: a row per setting, its label on the left in a box wide enough for a longer name, the
+    // control on the right. Rows stack from the top, so one more setting is one more row. A row's buttons sit
+    // side by side at its right end and the next row's under them: the pad and the arrow keys move to the
+    // nearest button in a direction, so right and left stay in a row and up and down go from row to row.
+    const float OptionsWidth = 1020, RowHeight = 150, RowInset = 30, LabelWidth = 420, OptionsFont = 56;
+    const float StepsFrom = 470, MinusX = 805, PlusX = 930;
+
+    static void BuildOptions(RectTransform holder, SettingsPanel settings)
+    {
+        const int rows = 3;
+        float height = rows * RowHeight + 2 * RowInset;
+        // Under the row of round buttons, its left edge under the settings button's.
+        var card = Ui.Panel("Options", holder, Ui.TopLeft, new Vector2(45 + OptionsWidth / 2, -200 - height / 2),
+                            new Vector2(OptionsWidth, height), Card with { A = 1f }, 48, catchesPresses: true);
+        settings.optionsCard = card.RectTransform;
+        settings.musicSteps = VolumeRow(card.Transform, 0, "MUSIC", "Music", settings.OnPressMusicDown, settings.OnPressMusicUp);
+        settings.effectsSteps = VolumeRow(card.Transform, 1, "EFFECTS", "Effects", settings.OnPressEffectsDown, settings.OnPressEffectsUp);
+
+        float y = RowY(2);
+        RowLabel(card.Transform, "FullscreenLabel", "FULLSCREEN", y);
+        // Under the minus and plus of the rows above, as wide as the two together.
+        var toggleSize = new Vector2(PlusX - MinusX + 110, 110);
+        var toggle = Ui.Button("FullscreenButton", card.Transform, "", Ui.TopLeft, new Vector2((MinusX + PlusX) / 2, y), toggleSize, Palette.Ally, settings.OnPressFullscreenButton);
+        settings.fullscreenSwitch = toggle.GameObject.GetComponent<Image>()!;
+        settings.fullscreenText = Ui.Label("State", toggle.Transform, "OFF", 60, White, Ui.Center, Vector2.Zero, toggleSize);
+    }
+
+    static float RowY(int row) => -RowInset - RowHeight * (row + 0.5f);
+
+    static void RowLabel(Transform card, string name, string text, float y) =>
+        Ui.Label(name, card, text, OptionsFont, White, Ui.TopLeft, new Vector2(40 + LabelWidth / 2, y), new Vector2(LabelWidth, RowHeight), TextAnchor.MiddleLeft, 4);
+
+    /// <summary>A volume's row: its label, ten steps lit up to the volume, a minus and a plus button.</summary>
+    static Image[] VolumeRow(Transform card, int row, string label, string name, Action down, Action up)
+    {
+        float y = RowY(row);
+        RowLabel(card, name + "Label", label, y);
+        var steps = new Image[100 / DataManager.VolumeStep];
+        for (int i = 0; i < steps.Length; i++)
+            steps[i] = Ui.Panel("Step", card, Ui.TopLeft, new Vector2(StepsFrom + 10 + 26 * i, y), new Vector2(20, 64), White, 8);
+        var button = new Vector2(110, 110);
+        var minus = Ui.Button(name + "Down", card, "", Ui.TopLeft, new Vector2(MinusX, y), button, Palette.Ally, down);
+        // Drawn, not typed: every font has these bars.
+        Ui.Panel("Minus", minus.Transform, Ui.Center, Vector2.Zero, new Vector2(48, 12), White, 6);
+        var plus = Ui.Button(name + "Up", card, "", Ui.TopLeft, new Vector2(PlusX, y), button, Palette.Ally, up);
+        Ui.Panel("Across", plus.Transform, Ui.Center, Vector2.Zero, new Vector2(48, 12), White, 6);
+        Ui.Panel("Upright", plus.Transform, Ui.Center, Vector2.Zero, new Vector2(12, 48), White, 6);
+        return steps;
     }
 
     static EndPanel BuildEndPanel(Transform root)

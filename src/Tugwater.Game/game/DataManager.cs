@@ -16,10 +16,24 @@ public class DataManager : Behaviour
     /// <summary>The highest level there is: far beyond any player, and far from the end of the number range.</summary>
     public const int MaxLevel = 1_000_000;
 
+    /// <summary>
+    /// The desktop's own settings, beside the four saved keys: the music and effects volumes in percent (0 to 100
+    /// in steps of 10) and the full screen (1 or 0). They are not among <see cref="SavedKeys"/>, so a value the store
+    /// cannot take as a whole number is no damage to the file: the setting starts from its default, says so once,
+    /// and the value stays in the file until the player sets another.
+    /// </summary>
+    public const string MusicVolumeKey = "musicVolume", EffectsVolumeKey = "effectsVolume", FullscreenKey = "fullscreen";
+    public const int DefaultMusicVolume = 80, DefaultEffectsVolume = 100, VolumeStep = 10;
+
     public int level;
     public int money;
     public bool sound;
     public bool vibration;
+    /// <summary>The music volume in percent, a step of 10 from 0 to 100.</summary>
+    public int musicVolume = DefaultMusicVolume;
+    /// <summary>The effects volume in percent, a step of 10 from 0 to 100.</summary>
+    public int effectsVolume = DefaultEffectsVolume;
+    public bool fullscreen;
 
     public static DataManager? instance;
 
@@ -45,6 +59,43 @@ public class DataManager : Behaviour
         money = Prefs.GetInt(MONEY_DATA, 0);
         sound = Prefs.GetInt(SOUND_DATA, 1) == 1;
         vibration = Prefs.GetInt(VIBRATION_DATA, 1) == 1;
+        musicVolume = ReadVolume(MusicVolumeKey, "music", DefaultMusicVolume);
+        effectsVolume = ReadVolume(EffectsVolumeKey, "effects", DefaultEffectsVolume);
+        fullscreen = ReadSwitch(FullscreenKey, "full screen");
+        Screen.FullScreen = fullscreen;
+    }
+
+    /// <summary>A saved volume; the default, said once, when it is no whole number or no step of 10 from 0 to 100.</summary>
+    static int ReadVolume(string key, string what, int fallback)
+    {
+        if (!Prefs.HasKey(key)) return fallback;
+        if (!Prefs.Store.Values.TryGetValue(key, out int v))
+        {
+            EngineLog.Warning($"the saved {what} volume \"{key}\" is {Prefs.Store.KeptValues[key]}, not a whole number; using {fallback} %");
+            return fallback;
+        }
+        if (v < 0 || v > 100 || v % VolumeStep != 0)
+        {
+            EngineLog.Warning($"the saved {what} volume \"{key}\" is {v}, not a step of {VolumeStep} from 0 to 100; using {fallback} %");
+            return fallback;
+        }
+        return v;
+    }
+
+    /// <summary>A saved on-off setting of the desktop's: 1 or 0; off, said once, for anything else.</summary>
+    static bool ReadSwitch(string key, string what)
+    {
+        if (!Prefs.HasKey(key)) return false;
+        if (Prefs.Store.Values.TryGetValue(key, out int v) && v is 0 or 1) return v == 1;
+        var text = Prefs.Store.Values.TryGetValue(key, out v) ? v.ToString(System.Globalization.CultureInfo.InvariantCulture) : Prefs.Store.KeptValues[key];
+        EngineLog.Warning($"the saved {what} setting \"{key}\" is {text}, not 1 or 0; starting in a window");
+        return false;
+    }
+
+    /// <summary>The full screen can change from outside the game (the window's F11): what the window does is saved.</summary>
+    protected override void LateUpdate()
+    {
+        if (Screen.FullScreen != fullscreen) SetFullscreen(Screen.FullScreen);
     }
 
     public void SetLevel(int _level)
@@ -74,4 +125,31 @@ public class DataManager : Behaviour
         Prefs.Save();
         vibration = isOn;
     }
+
+    /// <summary>Sets and saves the music volume, kept to a step of 10 from 0 to 100.</summary>
+    public void SetMusicVolume(int percent)
+    {
+        musicVolume = Steps(percent);
+        Prefs.SetInt(MusicVolumeKey, musicVolume);
+        Prefs.Save();
+    }
+
+    /// <summary>Sets and saves the effects volume, kept to a step of 10 from 0 to 100.</summary>
+    public void SetEffectsVolume(int percent)
+    {
+        effectsVolume = Steps(percent);
+        Prefs.SetInt(EffectsVolumeKey, effectsVolume);
+        Prefs.Save();
+    }
+
+    /// <summary>Sets and saves the full screen, and asks the window for it.</summary>
+    public void SetFullscreen(bool isOn)
+    {
+        fullscreen = isOn;
+        Screen.FullScreen = isOn;
+        Prefs.SetInt(FullscreenKey, isOn ? 1 : 0);
+        Prefs.Save();
+    }
+
+    static int Steps(int percent) => Math.Clamp((int)MathF.Round(percent / (float)VolumeStep) * VolumeStep, 0, 100);
 }

@@ -40,8 +40,9 @@ public static class Sounds
         ("Whoosh", Whoosh, 0.55f),
         ("Splash", Splash, 0.7f),
         ("Chime", Chime, 0.7f),
-        ("Win", Win, 0.9f),
-        ("Lose", Lose, 0.85f),
+        // The jingles sit at 0.7 so that, with the music's own verdict tune under them, the mix stays under -1 dBFS.
+        ("Win", Win, 0.7f),
+        ("Lose", Lose, 0.7f),
     ];
 
     /// <summary>Synthesises a fresh copy of a clip by its table name, bypassing the cache.</summary>
