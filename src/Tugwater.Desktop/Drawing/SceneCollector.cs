@@ -30,7 +30,7 @@ public sealed class SceneCollector
     public SceneCollector()
     {
         figures = new FigureBatcher(Batches, Meshes, Poses);
-        silhouetteFigures = new FigureBatcher(Silhouettes, Meshes, Poses);
+        silhouetteFigures = new FigureBatcher(Silhouettes, Meshes, Poses) { Flat = true };
         throughFigures = new FigureBatcher(SeenThrough, Meshes, Poses);
         Labels = new LabelList();
     }
@@ -147,11 +147,13 @@ public sealed class SceneCollector
             accessoryColor = band;
         }
         // The blob shadow under the figure is drawn from its instance (LitShader.FigureShadowVertexSource).
-        figures.Add(style.Build, accessory, clip, time, world, color, accessoryColor, shading, s.CastShadow);
+        // The extras as the game packed them (FigureExtras.Value): no need to unpack and pack them again.
+        int extras = s.Style >> 16 & 0xFFFF;
+        figures.Add(style.Build, accessory, clip, time, world, color, accessoryColor, shading, s.CastShadow, extras);
         if (s.SeeThrough.A > 0.01f)
         {
-            silhouetteFigures.Add(style.Build, accessory, clip, time, world, s.SeeThrough, s.SeeThrough, ShadingMode.Unlit);
-            throughFigures.Add(style.Build, accessory, clip, time, world, color, accessoryColor, shading);
+            silhouetteFigures.Add(style.Build, accessory, clip, time, world, s.SeeThrough, s.SeeThrough, ShadingMode.Unlit, extras: extras);
+            throughFigures.Add(style.Build, accessory, clip, time, world, color, accessoryColor, shading, extras: extras);
         }
     }
 
