@@ -2,7 +2,10 @@ using Tugwater.Engine;
 
 namespace Tugwater.Game;
 
-/// <summary>The saved progress and settings, mirrored in memory and written back (and saved) on every change.</summary>
+/// <summary>
+/// The saved progress and settings, mirrored in memory and written back (and saved) on every change; and the looks
+/// owned and worn, one key each beside them (see <see cref="Wardrobe"/>).
+/// </summary>
 public class DataManager : Behaviour
 {
     private const string LEVEL_DATA = "level";
@@ -20,6 +23,8 @@ public class DataManager : Behaviour
     public int money;
     public bool sound;
     public bool vibration;
+    /// <summary>The looks owned and worn; none when no shop catalogue is registered, and then no look key is touched.</summary>
+    public Wardrobe? looks;
 
     public static DataManager? instance;
 
@@ -45,6 +50,12 @@ public class DataManager : Behaviour
         money = Prefs.GetInt(MONEY_DATA, 0);
         sound = Prefs.GetInt(SOUND_DATA, 1) == 1;
         vibration = Prefs.GetInt(VIBRATION_DATA, 1) == 1;
+        if (ShopCatalogue.Current is { } catalogue)
+        {
+            looks = Wardrobe.Read(Prefs.Store, catalogue, out bool repaired);
+            // Written back at once, so the next start finds the keys sound and says nothing again.
+            if (repaired) Prefs.Save();
+        }
     }
 
     public void SetLevel(int _level)
@@ -58,6 +69,25 @@ public class DataManager : Behaviour
     {
         money = _money;
         Prefs.SetInt(MONEY_DATA, _money);
+        Prefs.Save();
+    }
+
+    /// <summary>
+    /// A purchase: the money after it and the wardrobe as it now stands go into the store together and are saved in
+    /// one write, so no moment exists at which the disk holds one without the other.
+    /// </summary>
+    public void SetMoneyAndLooks(int _money)
+    {
+        money = _money;
+        Prefs.SetInt(MONEY_DATA, _money);
+        looks?.WriteTo(Prefs.Store);
+        Prefs.Save();
+    }
+
+    /// <summary>Saves which looks are worn (a look put on or taken off).</summary>
+    public void SaveLooks()
+    {
+        looks?.WriteTo(Prefs.Store);
         Prefs.Save();
     }
 
