@@ -22,10 +22,35 @@ internal static class RenderScene
     static readonly string[] Clips =
         [AnimationStates.Idle, AnimationStates.Run, AnimationStates.Dance, AnimationStates.Sad, AnimationStates.Pull, AnimationStates.Cheer];
 
-    public static Result Run(int figures, int frames)
+    /// <summary>
+    /// Buys and wears, through the game's own wardrobe, the dearest look of each kind (the leader's hat, banner and
+    /// trail, the crew's accessory) and returns every crew look, for the followers to wear in turn.
+    /// </summary>
+    static Look[] Dress(LevelContainer lc)
+    {
+        var gm = GameManager.instance!;
+        var looks = DataManager.instance!.looks!.Catalogue.Looks;
+        gm.AddMoney(looks.Sum(l => l.Price));
+        foreach (var kind in Enum.GetValues<LookKind>())
+            gm.Buy(looks.Where(l => l.Kind == kind).MaxBy(l => l.Price)!);
+        lc.player.GetComponent<Outfit>()!.Wear(DataManager.instance.looks);
+        return looks.Where(l => l.Kind == LookKind.Crew).ToArray();
+    }
+
+    static int DressedFollowers(LevelContainer lc)
+    {
+        int n = 0;
+        var allies = lc.allies.Transform;
+        for (int i = 0; i < allies.ChildCount; i++)
+            if (FigureStyle.Of(allies.GetChild(i).GameObject.GetComponent<SkinnedMeshRenderer>()!.Style).Accessory != Accessory.None) n++;
+        return n;
+    }
+
+    public static Result Run(int figures, int frames, bool dressed = false)
     {
         var host = Game.Open(level: 2);
         var lc = LevelManager.instance!.levelContainer;
+        var crews = dressed ? Dress(lc) : [];
         // The leaders stand, so the members keep the clips given below instead of all running.
         int enemyShare = figures / 10;
         Game.Recruit(lc, figures - enemyShare, enemy: false);
@@ -38,7 +63,10 @@ internal static class RenderScene
                 var go = group.GetChild(i).GameObject;
                 go.GetComponent<Animator>()!.Play(Clips[k % Clips.Length]);
                 // Each its own phase, spread over ten seconds: no two figures need be at the same moment.
-                go.GetComponent<SkinnedMeshRenderer>()!.Phase = (float)rng.NextDouble() * 10f;
+                var skin = go.GetComponent<SkinnedMeshRenderer>()!;
+                skin.Phase = (float)rng.NextDouble() * 10f;
+                // Dressed, the player's followers wear every crew look in turn (they joined in the one worn).
+                if (crews.Length > 0 && go.CompareTag(Tags.AllyNpc)) Outfit.Dress(skin, crews[k % crews.Length]);
             }
         // As in the burst: the recruits' splashes end and the heap is collected, as for a crowd gathered in play.
         host.Advance(2.1f);
@@ -63,6 +91,7 @@ internal static class RenderScene
             allocated += bytes;
         }
         Array.Sort(times);
+        if (dressed && DressedFollowers(lc) != figures - enemyShare) throw new InvalidOperationException("not every follower is dressed");
         return new Result(times[frames / 2], (double)allocated / frames, frame.Scene.Batches.InstanceCount, frame.Scene.Figures.PosesMade);
     }
 }
