@@ -14,7 +14,8 @@ public class ShopPreview : Behaviour
     /// <summary>The part of the screen the figures stand in.</summary>
     public RectTransform area = null!;
 
-    public static readonly Color BackdropColor = Color.Hex("#CFEAF7");
+    // A middle blue: the team's deep blue stands out on it, and so do the white and pale looks and trails.
+    public static readonly Color BackdropColor = Color.Hex("#86AFC9");
     public static readonly Color FloorColor = Color.Hex("#FFFFFF");
     /// <summary>Degrees a second the figures turn.</summary>
     public const float TurnSpeed = 28f;
@@ -95,6 +96,12 @@ public class ShopPreview : Behaviour
     {
         if (!Shown) return;
         spin = (spin + TurnSpeed * Time.UnscaledDeltaTime) % 360f;
+        // A trail shows only behind something moving: its emitter circles the leader, rising and dipping.
+        if (trail.IsAlive() && trail.GameObject.ActiveSelf)
+        {
+            float a = (float)(Time.UnscaledElapsed * 3.0);
+            trail.Transform.LocalPosition = new Vector3(MathF.Sin(a) * 1.1f, 0.5f + 0.3f * MathF.Sin(a * 0.6f), MathF.Cos(a) * 1.1f);
+        }
         if (cheering > 0 && (cheering -= Time.UnscaledDeltaTime) <= 0)
             Play(AnimationStates.Idle);
         Place();
@@ -122,8 +129,9 @@ public class ShopPreview : Behaviour
         float scale = wanted * depth / (f * FigureHeight);
         float across = LineUpWidth * scale * f / depth;
         if (across > 0.84f * r.Width) scale *= 0.84f * r.Width / across;
-        // The feet a little above the area's lower edge (screen y grows downwards).
-        var feet = new Vector2(r.Center.X, r.YMax - 0.08f * r.Height);
+        // The line-up stands in the middle of the area, whichever of its height or width limits it (screen y grows downwards).
+        float tall = FigureHeight * scale * f / depth;
+        var feet = new Vector2(r.Center.X, r.Center.Y + 0.5f * tall);
         var ray = t.Forward + t.Right * ((feet.X - c.X) / f) - t.Up * ((feet.Y - c.Y) / f);
         figures.Position = t.Position + ray * depth;
         // Facing the camera along the line it sees them by, tipped towards it so it looks a little down onto the floor.
