@@ -60,10 +60,18 @@ public sealed class FigurePoses
         return range;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal ClipPoses Of(FigureBuild build, Accessory accessory, Clip clip, int extras = 0)
     {
         int kind = MeshCatalog.KindOf(build, accessory);
-        if (extras == 0) return sets[kind * FigurePoser.ClipCount + (int)clip] ??= Reserve(kind, clip, 0);
+        if (extras != 0) return OfExtras(kind, clip, extras);
+        return sets[kind * FigurePoser.ClipCount + (int)clip] ??= Reserve(kind, clip, 0);
+    }
+
+    // A leader in the shop's looks: off the crowd's path.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    ClipPoses OfExtras(int kind, Clip clip, int extras)
+    {
         int key = ((kind | extras << 8) * FigurePoser.ClipCount) + (int)clip;
         if (!extraSets.TryGetValue(key, out var set)) extraSets[key] = set = Reserve(kind, clip, extras);
         return set;
@@ -219,6 +227,7 @@ public sealed class FigureBatcher
         return figureBatches[key] ??= batches.For(meshes.Figure(build, accessory), (ShadingMode)shading, translucent);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     SceneBatches.Batch ExtraBatchOf(int shading, FigureBuild build, Accessory accessory, int extras, bool translucent)
     {
         int key = (((MeshCatalog.KindOf(build, accessory) | extras << 8) * 4 + shading) * 2) + (translucent ? 1 : 0);

@@ -46,6 +46,11 @@ public readonly record struct FigureStyle(FigureBuild Build, Accessory Accessory
 
     public int Value => ((int)Build & 0xFF) | ((int)Accessory & 0xFF) << 8 | Extras.Value << 16;
 
-    public static FigureStyle Of(int value) =>
-        new((FigureBuild)(value & 0xFF), (Accessory)(value >> 8 & 0xFF), FigureExtras.Of(value >> 16 & 0xFFFF));
+    public static FigureStyle Of(int value) => new(BuildOf(value), AccessoryOf(value), FigureExtras.Of(ExtrasOf(value)));
+
+    // One part of a packed style each, for the renderer's walk over a crowd, which needs no more.
+    public static FigureBuild BuildOf(int value) => (FigureBuild)(value & 0xFF);
+    public static Accessory AccessoryOf(int value) => (Accessory)(value >> 8 & 0xFF);
+    /// <summary>The extras as <see cref="FigureExtras.Value"/> packed them.</summary>
+    public static int ExtrasOf(int value) => value >> 16 & 0xFFFF;
 }
