@@ -23,10 +23,10 @@ internal static class RenderScene
         [AnimationStates.Idle, AnimationStates.Run, AnimationStates.Dance, AnimationStates.Sad, AnimationStates.Pull, AnimationStates.Cheer];
 
     /// <summary>
-    /// Buys and wears, through the game's own wardrobe, the dearest look of each kind (the leader's hat, banner and
-    /// trail, the crew's accessory) and returns every crew look, for the followers to wear in turn.
+    /// Buys and wears, through the game's own wardrobe, the dearest look of each kind: the leader's hat, banner and
+    /// trail, and the crew's helmet (the accessory of most parts), which every follower puts on as it joins, as in play.
     /// </summary>
-    static Look[] Dress(LevelContainer lc)
+    static void Dress(LevelContainer lc)
     {
         var gm = GameManager.instance!;
         var looks = DataManager.instance!.looks!.Catalogue.Looks;
@@ -34,7 +34,6 @@ internal static class RenderScene
         foreach (var kind in Enum.GetValues<LookKind>())
             gm.Buy(looks.Where(l => l.Kind == kind).MaxBy(l => l.Price)!);
         lc.player.GetComponent<Outfit>()!.Wear(DataManager.instance.looks);
-        return looks.Where(l => l.Kind == LookKind.Crew).ToArray();
     }
 
     static int DressedFollowers(LevelContainer lc)
@@ -50,7 +49,7 @@ internal static class RenderScene
     {
         var host = Game.Open(level: 2);
         var lc = LevelManager.instance!.levelContainer;
-        var crews = dressed ? Dress(lc) : [];
+        if (dressed) Dress(lc);
         // The leaders stand, so the members keep the clips given below instead of all running.
         int enemyShare = figures / 10;
         Game.Recruit(lc, figures - enemyShare, enemy: false);
@@ -63,10 +62,7 @@ internal static class RenderScene
                 var go = group.GetChild(i).GameObject;
                 go.GetComponent<Animator>()!.Play(Clips[k % Clips.Length]);
                 // Each its own phase, spread over ten seconds: no two figures need be at the same moment.
-                var skin = go.GetComponent<SkinnedMeshRenderer>()!;
-                skin.Phase = (float)rng.NextDouble() * 10f;
-                // Dressed, the player's followers wear every crew look in turn (they joined in the one worn).
-                if (crews.Length > 0 && go.CompareTag(Tags.AllyNpc)) Outfit.Dress(skin, crews[k % crews.Length]);
+                go.GetComponent<SkinnedMeshRenderer>()!.Phase = (float)rng.NextDouble() * 10f;
             }
         // As in the burst: the recruits' splashes end and the heap is collected, as for a crowd gathered in play.
         host.Advance(2.1f);
