@@ -20,6 +20,8 @@ public static class Program
     public static int Main(string[] args)
     {
         bool quick = args.Contains("--quick");
+        // --dressed: every follower of the render scenario in a crew look of the shop, the leader in a hat, a banner and a trail.
+        bool dressed = args.Contains("--dressed");
         int profileAt = Array.IndexOf(args, "--profile");
         int profileMembers = 10000;
         bool badProfile = profileAt >= 0 && profileAt + 1 < args.Length && !args[profileAt + 1].StartsWith("--")
@@ -28,11 +30,11 @@ public static class Program
         int onlyAt = Array.IndexOf(args, "--only");
         string? only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1] : null;
         bool onlyCrowd = only == "crowd", onlyRender = only == "render", onlyBurst = only == "burst";
-        var unknown = args.Where((a, i) => a is not ("--quick" or "--profile" or "--only") && !(profileAt >= 0 && i == profileAt + 1 && !a.StartsWith("--"))
+        var unknown = args.Where((a, i) => a is not ("--quick" or "--profile" or "--only" or "--dressed") && !(profileAt >= 0 && i == profileAt + 1 && !a.StartsWith("--"))
                                            && !(onlyAt >= 0 && i == onlyAt + 1)).ToList();
         if (unknown.Count > 0 || badProfile || profileMembers <= 0 || (onlyAt >= 0 && !onlyCrowd && !onlyRender && !onlyBurst))
         {
-            Console.Error.WriteLine("usage: Tugwater.Bench [--quick] [--profile [MEMBERS]] [--only crowd|render|burst]");
+            Console.Error.WriteLine("usage: Tugwater.Bench [--quick] [--profile [MEMBERS]] [--only crowd|render|burst] [--dressed]");
             return 2;
         }
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -74,10 +76,10 @@ public static class Program
 
         foreach (int n in onlyBurst ? [] : quick || onlyRender ? new[] { 1000, 10000 } : new[] { 1000, 10000, 50000 })
         {
-            var r = RenderScene.Result.Median(Repeat(() => RenderScene.Run(n, quick ? 120 : 240)));
+            var r = RenderScene.Result.Median(Repeat(() => RenderScene.Run(n, quick ? 120 : 240, dressed)));
             // Against the simulation of as many members in the same run.
             double simMs = crowds.TryGetValue(n, out var c) ? c.FrameMs : steady;
-            Console.WriteLine($"render figures={n} cpu_ms={r.CpuMs:0.000} alloc_bytes_per_frame={r.AllocPerFrame:0} sim_ratio={r.CpuMs / simMs:0.00} instances={r.Instances} poses={r.Poses}");
+            Console.WriteLine($"render figures={n} cpu_ms={r.CpuMs:0.000} alloc_bytes_per_frame={r.AllocPerFrame:0} sim_ratio={r.CpuMs / simMs:0.00} instances={r.Instances} poses={r.Poses}{(dressed ? " dressed" : "")}");
             string times = $"cpu_ms={r.CpuMs:0.000}, sim frame_ms={simMs:0.000}";
             if (n == 10000)
             {

@@ -22,10 +22,34 @@ internal static class RenderScene
     static readonly string[] Clips =
         [AnimationStates.Idle, AnimationStates.Run, AnimationStates.Dance, AnimationStates.Sad, AnimationStates.Pull, AnimationStates.Cheer];
 
-    public static Result Run(int figures, int frames)
+    /// <summary>
+    /// Buys and wears, through the game's own wardrobe, the dearest look of each kind: the leader's hat, banner and
+    /// trail, and the crew's helmet (the accessory of most parts), which every follower puts on as it joins, as in play.
+    /// </summary>
+    static void Dress(LevelContainer lc)
+    {
+        var gm = GameManager.instance!;
+        var looks = DataManager.instance!.looks!.Catalogue.Looks;
+        gm.AddMoney(looks.Sum(l => l.Price));
+        foreach (var kind in Enum.GetValues<LookKind>())
+            gm.Buy(looks.Where(l => l.Kind == kind).MaxBy(l => l.Price)!);
+        lc.player.GetComponent<Outfit>()!.Wear(DataManager.instance.looks);
+    }
+
+    static int DressedFollowers(LevelContainer lc)
+    {
+        int n = 0;
+        var allies = lc.allies.Transform;
+        for (int i = 0; i < allies.ChildCount; i++)
+            if (FigureStyle.Of(allies.GetChild(i).GameObject.GetComponent<SkinnedMeshRenderer>()!.Style).Accessory != Accessory.None) n++;
+        return n;
+    }
+
+    public static Result Run(int figures, int frames, bool dressed = false)
     {
         var host = Game.Open(level: 2);
         var lc = LevelManager.instance!.levelContainer;
+        if (dressed) Dress(lc);
         // The leaders stand, so the members keep the clips given below instead of all running.
         int enemyShare = figures / 10;
         Game.Recruit(lc, figures - enemyShare, enemy: false);
@@ -63,6 +87,7 @@ internal static class RenderScene
             allocated += bytes;
         }
         Array.Sort(times);
+        if (dressed && DressedFollowers(lc) != figures - enemyShare) throw new InvalidOperationException("not every follower is dressed");
         return new Result(times[frames / 2], (double)allocated / frames, frame.Scene.Batches.InstanceCount, frame.Scene.Figures.PosesMade);
     }
 }

@@ -27,13 +27,15 @@ public static class Program
         }
         if (options.CheckLevels is { } files) return RunSetup.CheckLevels(files, Console.Out);
         if (options.ExportAudio is { } folder) return RunSetup.ExportAudio(folder, Console.Out, Console.Error);
-        // Every level file is checked before a window opens or anything saved is read.
+        // Every level file and the shop's catalogue are checked before a window opens or anything saved is read.
         IReadOnlyList<LevelLayout> layouts;
+        ShopCatalogue shop;
         try
         {
             layouts = GameContent.LoadLevels(GameContent.DefaultLevelsFolder);
+            shop = ShopFile.Load(ShopFile.DefaultPath);
         }
-        catch (LevelFileException e)
+        catch (Exception e) when (e is LevelFileException or ShopFileException)
         {
             Console.Error.WriteLine($"tugwater: {e.Message}");
             return 2;
@@ -47,7 +49,7 @@ public static class Program
         {
             try
             {
-                int code = DesktopHost.Run(options, options.DemoFigures is null ? () => RegisterGame(options, layouts, tape) : null, tape);
+                int code = DesktopHost.Run(options, options.DemoFigures is null ? () => RegisterGame(options, layouts, shop, tape) : null, tape);
                 return tape?.End(code) ?? code;
             }
             catch (Exception e)
@@ -59,11 +61,12 @@ public static class Program
         }
     }
 
-    /// <summary>The game's templates, its five checked levels and its first scene, as the options ask.</summary>
-    static void RegisterGame(DesktopOptions options, IReadOnlyList<LevelLayout> layouts, RunTape? tape)
+    /// <summary>The game's templates, its five checked levels, the shop's catalogue and its first scene, as the options ask.</summary>
+    static void RegisterGame(DesktopOptions options, IReadOnlyList<LevelLayout> layouts, ShopCatalogue shop, RunTape? tape)
     {
         GameContent.RegisterTemplates();
         for (int i = 0; i < layouts.Count; i++) GameContent.RegisterLevel(i + 1, layouts[i]);
+        GameContent.RegisterShop(shop);
         var game = new GameOptions
         {
             Level = options.Level ?? -1,

@@ -42,9 +42,16 @@ public class CollectTests
             PartPaint.Head => new Vector4(Vector3.Lerp(new Vector3(body.X, body.Y, body.Z), Vector3.One, 0.28f), body.W),
             PartPaint.Accessory => new Vector4(Rgb(figure.M42), (alphas & 255) / 255f),
             PartPaint.Pole => new Vector4(0.35f, 0.25f, 0.15f, 1f),
+            >= PartPaint.Look => LookColour((int)paint - (int)PartPaint.Look),
             _ => body,
         };
         return new Matrix4x4(r0.X, r0.Y, r0.Z, r0.W, r1.X, r1.Y, r1.Z, r1.W, r2.X, r2.Y, r2.Z, r2.W, c.X, c.Y, c.Z, c.W);
+    }
+
+    static Vector4 LookColour(int index)
+    {
+        var c = Palette.Looks[index].Color;
+        return new Vector4(c.R, c.G, c.B, 1f);
     }
 
     static string State(Clip clip) => clip switch
@@ -64,30 +71,41 @@ public class CollectTests
     [InlineData(Clip.Sad, Accessory.Flag)]
     [InlineData(Clip.Pull, Accessory.None)]
     [InlineData(Clip.Cheer, Accessory.Headband)]
-    public void Shared_poses_put_every_part_where_the_poser_does(Clip clip, Accessory accessory)
+    // The shop's looks: the crew's accessories, and a leader's hat and banner beside its crown.
+    [InlineData(Clip.Run, Accessory.Cap)]
+    [InlineData(Clip.Pull, Accessory.Bobble)]
+    [InlineData(Clip.Dance, Accessory.Ears)]
+    [InlineData(Clip.Sad, Accessory.Helmet)]
+    [InlineData(Clip.Idle, Accessory.Crown, Headgear.Horns, Banner.Pennant)]
+    [InlineData(Clip.Run, Accessory.Crown, Headgear.Plume, Banner.Tall)]
+    [InlineData(Clip.Dance, Accessory.Crown, Headgear.Halo, Banner.Standard)]
+    [InlineData(Clip.Sad, Accessory.Crown, Headgear.Star, Banner.Twin)]
+    [InlineData(Clip.Cheer, Accessory.Crown, Headgear.None, Banner.Twin)]
+    public void Shared_poses_put_every_part_where_the_poser_does(Clip clip, Accessory accessory, Headgear headgear = Headgear.None, Banner banner = Banner.None)
     {
+        var extras = new FigureExtras(headgear, 3, banner, 7);
         var meshes = new MeshCatalog();
         var batches = new SceneBatches();
         var figures = new FigureBatcher(batches, meshes);
         float length = FigurePoser.ClipLength(clip);
         int moments = (int)MathF.Round(length * FigureBatcher.MomentsPerSecond);
         var world = RaylibSpace.Pose(new Vector3(3, 0.2f, -5), Rotations.Euler(0, 130, 0), new Vector3(1.3f));
-        int slot = meshes.Figure(FigureBuild.Leader, accessory);
+        int slot = meshes.Figure(FigureBuild.Leader, accessory, extras);
         // A kept moment, and the same moment some turns of the clip later: both pose as the poser does then.
         foreach (float time in new[] { 7 * length / moments, 7 * length / moments + 3 * length })
         {
             batches.Clear();
-            figures.Add(FigureBuild.Leader, accessory, clip, time, world, Body, Band, ShadingMode.Lit);
+            figures.Add(FigureBuild.Leader, accessory, clip, time, world, Body, Band, ShadingMode.Lit, extras: extras.Value);
             figures.Flush();
 
             Span<FigurePart> parts = new FigurePart[FigurePoser.MaxParts];
-            int n = FigurePoser.Pose(FigureBuild.Leader, accessory, State(clip), time, Body, Band, parts);
-            Assert.Equal(n, FigurePoser.PartCount(FigureBuild.Leader, accessory));
+            int n = FigurePoser.Pose(FigureBuild.Leader, accessory, extras, State(clip), time, Body, Band, parts);
+            Assert.Equal(n, FigurePoser.PartCount(FigureBuild.Leader, accessory, extras));
             // One instance for the whole figure, of the mesh that holds its parts.
             Assert.Equal(1, batches.InstanceCount);
             var figure = batches.For(slot, ShadingMode.Lit, false).Instances[0];
             Span<PosedPart> shape = new PosedPart[FigurePoser.MaxParts];
-            FigurePoser.Shape(FigureBuild.Leader, accessory, FigurePoser.Animate(clip, time), shape);
+            FigurePoser.Shape(FigureBuild.Leader, accessory, extras, FigurePoser.Animate(clip, time), shape);
             for (int i = 0; i < n; i++)
             {
                 var expected = RaylibSpace.InstanceMatrix(parts[i].Local * world, parts[i].Color);
@@ -106,7 +124,7 @@ public class CollectTests
         Assert.Equal(soup.VertexCount, soup.Tags.Count);
         var tags = soup.Tags.Distinct().OrderBy(t => t.X).ToList();
         var still = new PosedPart[FigurePoser.MaxParts];
-        int count = FigurePoser.Shape(FigureBuild.Leader, accessory, FigurePoser.Animate(Clip.Idle, 0), still);
+        int count = FigurePoser.Shape(FigureBuild.Leader, accessory, extras, FigurePoser.Animate(Clip.Idle, 0), still);
         Assert.Equal(Enumerable.Range(0, count).Select(i => new Vector2(i, (int)still[i].Paint)), tags);
     }
 
@@ -131,6 +149,82 @@ public class CollectTests
             var head = FigurePoser.Paint(PartPaint.Head, i % 2 == 0 ? Body : Band, Color.White);
             var got = PartInstance(crowd.Instances[i], figures.Poses, 5, PartPaint.Head);
             Assert.True(Vector4.Distance(new Vector4(head.R, head.G, head.B, head.A), new Vector4(got.M41, got.M42, got.M43, got.M44)) < 1f / 255f, $"member {i}");
+        }
+    }
+
+    [Fact]
+    public void A_crowd_in_the_shops_looks_is_still_one_instance_a_figure_and_a_leaders_looks_ride_in_its_own()
+    {
+        TestWorld.Fresh();
+        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 10, -10);
+        camera.Transform.LookAt(Vector3.Zero);
+        var team = new Material("team", Body);
+        var crews = new[] { Accessory.Cap, Accessory.Bobble, Accessory.Ears, Accessory.Helmet };
+        for (int i = 0; i < 100; i++)
+        {
+            var member = Figure(new Vector3(i % 10 - 5, 0, i / 10), team, AnimationStates.Run);
+            var skin = member.GetComponent<SkinnedMeshRenderer>()!;
+            skin.Style = new FigureStyle(FigureBuild.Normal, crews[i % 4]).Value;
+            skin.StyleColor = Band;
+        }
+        var extras = new FigureExtras(Headgear.Halo, Palette.LookColour("yellow"), Banner.Standard, Palette.LookColour("white"));
+        var leader = Figure(new Vector3(0, 0, -3), team, AnimationStates.Idle).GetComponent<SkinnedMeshRenderer>()!;
+        leader.Style = new FigureStyle(FigureBuild.Leader, Accessory.Crown, extras).Value;
+        leader.StyleColor = Color.White;
+        leader.SeeThrough = Body.WithAlpha(0.6f);
+        GameLoop.RunFrame(1 / 60f);
+
+        var frame = new FrameCollector();
+        frame.Advance(1 / 60f);
+        frame.Collect(540, 960);
+        var view = frame.Scene;
+        Assert.Equal(101, view.Batches.InstanceCount);
+        foreach (var crew in crews)
+            Assert.Equal(25, view.Batches.For(view.Meshes.Figure(FigureBuild.Normal, crew), ShadingMode.Lit, false).Count);
+        var slot = view.Meshes.Figure(FigureBuild.Leader, Accessory.Crown, extras);
+        var dressed = view.Batches.For(slot, ShadingMode.Lit, false);
+        Assert.Equal(1, dressed.Count);
+        Assert.Equal(0, (int)dressed.Instances[0].M44 & FigureBatcher.FlatPaints);
+        // Its silhouette is flat: the look parts and the pole wear the silhouette's one colour too.
+        var silhouette = view.Silhouettes.For(slot, ShadingMode.Unlit, true);
+        Assert.Equal(1, silhouette.Count);
+        Assert.NotEqual(0, (int)silhouette.Instances[0].M44 & FigureBatcher.FlatPaints);
+    }
+
+    [Fact]
+    public void The_figure_stage_paints_the_look_colours_the_game_names()
+    {
+        // The stage's own look() run on the CPU, out of the text the card compiles.
+        var source = LitShader.FigureVertexSource;
+        int start = source.IndexOf("vec3 look(int i)", StringComparison.Ordinal);
+        int end = source.IndexOf("\n}", start, StringComparison.Ordinal) + 2;
+        var stage = new GlslSubset("#version 330\nuniform int index;\nout vec3 colour;\n" + source[start..end] + "\nvoid main() { colour = look(index); }\n");
+        for (int i = 0; i < Palette.Looks.Count; i++)
+        {
+            var got = stage.Run(new Dictionary<string, GlslSubset.Value> { ["index"] = new(GlslSubset.Kind.Int, [i]) })["colour"].AsVector3();
+            var want = Palette.Looks[i].Color;
+            Assert.True(Vector3.Distance(got, new Vector3(want.R, want.G, want.B)) < 0.5f / 255f, $"{Palette.Looks[i].Name}: {got}");
+            Assert.Equal(want, FigurePoser.Paint(FigurePoser.LookPaint(i), Body, Band));
+        }
+    }
+
+    [Fact]
+    public void Every_build_accessory_and_extra_poses_as_many_parts_as_it_counts_within_the_limit()
+    {
+        foreach (var build in Enum.GetValues<FigureBuild>())
+        foreach (var accessory in Enum.GetValues<Accessory>())
+        foreach (var headgear in Enum.GetValues<Headgear>())
+        foreach (var banner in Enum.GetValues<Banner>())
+        {
+            var extras = new FigureExtras(headgear, 1, banner, 2);
+            var parts = new PosedPart[FigurePoser.MaxParts];
+            int n = FigurePoser.Shape(build, accessory, extras, FigurePoser.Animate(Clip.Idle, 0), parts);
+            Assert.Equal(FigurePoser.PartCount(build, accessory, extras), n);
+            Assert.InRange(n, 6, FigurePoser.MaxParts);
+            // The style carries all three through the renderer's one int (a part not worn keeps no colour).
+            var back = FigureStyle.Of(new FigureStyle(build, accessory, extras).Value);
+            Assert.Equal((build, accessory, extras.Value), (back.Build, back.Accessory, back.Extras.Value));
         }
     }
 

@@ -47,6 +47,46 @@ public sealed class ExecutableFaultTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a price in words", "\"price\": 150,", "\"price\": \"cheap\",", "looks[2].price: must be a whole number of coins, not \"cheap\"")]
+    [InlineData("an unknown colour", "\"colour\": \"mint\"", "\"colour\": \"teal\"", "looks[3].draws.colour: \"teal\" is not a colour of the shop")]
+    public void A_broken_catalogue_stops_the_game_before_the_first_frame_and_touches_nothing_saved(string fault, string what, string with, string expected)
+    {
+        var game = CopyOfTheGame();
+        var shop = Path.Combine(game, "content", "shop.json");
+        File.WriteAllText(shop, Replaced(File.ReadAllText(shop), what, with));
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, "prefs.json");
+        var saved = "{\n  \"level\": 4,\n  \"look.hat-horns\": 2,\n  \"money\": 120\n}\n"u8.ToArray();
+        File.WriteAllBytes(prefs, saved);
+
+        var run = Run(Path.Combine(game, Path.GetFileName(Executable())), ["--headless", "--autoplay", "--levels", "1", "--seed", "1", "--data-dir", data]);
+
+        Assert.True(run.ExitCode == 2, $"{fault}: exit code {run.ExitCode}\n{run.Stderr}");
+        Assert.Equal("", run.Stdout);
+        Assert.Equal($"tugwater: {shop}: {expected}", Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries))[..$"tugwater: {shop}: {expected}".Length]);
+        Assert.Equal(saved, File.ReadAllBytes(prefs));
+        Assert.Equal([prefs], Directory.GetFileSystemEntries(data));
+    }
+
+    [Fact]
+    public void A_save_naming_a_look_the_shop_no_longer_has_loads_with_one_warning_and_keeps_level_and_money()
+    {
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, "prefs.json");
+        File.WriteAllText(prefs, "{\"level\": 3, \"money\": 250, \"look.hat-top-hat\": 2, \"look.crew-red-caps\": 2}");
+
+        var run = Run(Executable(), ["--headless", "--quit-after", "0.2", "--data-dir", data]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        var warning = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("\"look.hat-top-hat\" (no such look in the shop)", warning);
+        Assert.Empty(Directory.GetFiles(data, "prefs.json.damaged-*"));
+        Assert.Equal("{\n  \"level\": 3,\n  \"look.crew-red-caps\": 2,\n  \"money\": 250\n}\n", File.ReadAllText(prefs));
+    }
+
+    [Theory]
     [InlineData("{\"level\": 3, \"money\": 12", 1)]                      // cut off: nothing can be read
     [InlineData("{\"level\": 3, \"money\": \"twelve\", \"sound\": 0}", 3)] // one bad value: the rest is kept
     [InlineData("not json", 1)]

@@ -18,7 +18,6 @@ public sealed class FigurePoses
     /// <summary>Texels per row of the table's texture.</summary>
     public const int RowTexels = 1024;
 
-    const int Builds = 4, Accessories = 4;
 
     /// <summary>The poses of one build, accessory and clip, from <see cref="First"/> on: per moment, each part's three columns.</summary>
     internal sealed class ClipPoses
@@ -39,7 +38,9 @@ public sealed class FigurePoses
         }
     }
 
-    readonly ClipPoses?[] sets = new ClipPoses?[Builds * Accessories * FigurePoser.ClipCount];
+    readonly ClipPoses?[] sets = new ClipPoses?[MeshCatalog.Builds * MeshCatalog.Accessories * FigurePoser.ClipCount];
+    // Leaders in the shop's looks: a handful, so by a dictionary.
+    readonly Dictionary<int, ClipPoses> extraSets = new();
     Vector128<float>[] table = new Vector128<float>[RowTexels * 16];
     int used, changedFrom = int.MaxValue, changedTo;
 
@@ -59,15 +60,29 @@ public sealed class FigurePoses
         return range;
     }
 
-    internal ClipPoses Of(FigureBuild build, Accessory accessory, Clip clip)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ClipPoses Of(FigureBuild build, Accessory accessory, Clip clip, int extras = 0)
     {
-        int key = (((int)build & 3) * Accessories + ((int)accessory & 3)) * FigurePoser.ClipCount + (int)clip;
-        return sets[key] ??= Reserve((FigureBuild)((int)build & 3), (Accessory)((int)accessory & 3), clip);
+        int kind = MeshCatalog.KindOf(build, accessory);
+        if (extras != 0) return OfExtras(kind, clip, extras);
+        return sets[kind * FigurePoser.ClipCount + (int)clip] ??= Reserve(kind, clip, 0);
     }
 
-    ClipPoses Reserve(FigureBuild build, Accessory accessory, Clip clip)
+    // A leader in the shop's looks: off the crowd's path.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    ClipPoses OfExtras(int kind, Clip clip, int extras)
     {
-        var set = new ClipPoses(FigurePoser.ClipLength(clip), FigurePoser.PartCount(build, accessory), used);
+        int key = ((kind | extras << 8) * FigurePoser.ClipCount) + (int)clip;
+        if (!extraSets.TryGetValue(key, out var set)) extraSets[key] = set = Reserve(kind, clip, extras);
+        return set;
+    }
+
+    static FigureBuild BuildOf(int kind) => (FigureBuild)(kind / MeshCatalog.Accessories);
+    static Accessory AccessoryOf(int kind) => (Accessory)(kind % MeshCatalog.Accessories);
+
+    ClipPoses Reserve(int kind, Clip clip, int extras)
+    {
+        var set = new ClipPoses(FigurePoser.ClipLength(clip), FigurePoser.PartCount(BuildOf(kind), AccessoryOf(kind), FigureExtras.Of(extras)), used);
         used += set.Moments * set.PartCount * 3;
         if (used > table.Length) Array.Resize(ref table, (used / RowTexels + 1) * RowTexels * 2);
         return set;
@@ -75,17 +90,18 @@ public sealed class FigurePoses
 
     /// <summary>The first texel of a moment's pose, posed the first time it is asked for.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal int Pose(ClipPoses set, int moment, FigureBuild build, Accessory accessory, Clip clip)
+    internal int Pose(ClipPoses set, int moment, FigureBuild build, Accessory accessory, Clip clip, int extras = 0)
     {
-        if (!set.Made[moment]) Make(set, moment, build, accessory, clip);
+        if (!set.Made[moment]) Make(set, moment, build, accessory, clip, extras);
         return set.First + moment * set.PartCount * 3;
     }
 
-    void Make(ClipPoses set, int moment, FigureBuild build, Accessory accessory, Clip clip)
+    void Make(ClipPoses set, int moment, FigureBuild build, Accessory accessory, Clip clip, int extras)
     {
         var joints = FigurePoser.Animate(clip, moment * set.Length / set.Moments);
         Span<PosedPart> posed = stackalloc PosedPart[FigurePoser.MaxParts];
-        int n = FigurePoser.Shape(build, accessory, joints, posed);
+        int kind = MeshCatalog.KindOf(build, accessory);
+        int n = FigurePoser.Shape(BuildOf(kind), AccessoryOf(kind), FigureExtras.Of(extras), joints, posed);
         int first = set.First + moment * set.PartCount * 3, at = first;
         for (int i = 0; i < n && i < set.PartCount; i++, at += 3)
         {
@@ -119,10 +135,17 @@ public sealed class FigureBatcher
     /// <summary>Added to the alphas of a figure whose blob shadow the card draws from its instance.</summary>
     public const int CastsShadow = 1 << 16;
 
+    /// <summary>Added to the alphas of a flat figure (a silhouette): its poles and look parts wear its accessory colour.</summary>
+    public const int FlatPaints = 1 << 17;
+
+    /// <summary>A silhouette's batcher: every figure it adds is flat (<see cref="FlatPaints"/>).</summary>
+    public bool Flat { get; init; }
+
     readonly FigurePoses poses;
     readonly MeshCatalog meshes;
-    // The batch of each build and accessory, solid and see-through, per shading mode.
-    readonly SceneBatches.Batch?[] figureBatches = new SceneBatches.Batch?[4 * 16 * 2];
+    // The batch of each build and accessory, solid and see-through, per shading mode; leaders in looks by a dictionary.
+    readonly SceneBatches.Batch?[] figureBatches = new SceneBatches.Batch?[4 * MeshCatalog.Builds * MeshCatalog.Accessories * 2];
+    readonly Dictionary<int, SceneBatches.Batch> extraBatches = new();
     // The last figure's colours, packed, and whether body and accessory are see-through.
     float bodyPacked, accessoryPacked, alphasPacked;
     bool bodySeeThrough, accessorySeeThrough;
@@ -145,33 +168,33 @@ public sealed class FigureBatcher
     public int PosesMade => poses.Made;
 
     /// <summary>
-    /// Adds one figure: its build and accessory, its clip at <paramref name="time"/> (time in the state plus its
-    /// phase), its world pose and its colours.
+    /// Adds one figure: its build and accessory (and a leader's extras, packed as <see cref="FigureExtras.Value"/>),
+    /// its clip at <paramref name="time"/> (time in the state plus its phase), its world pose and its colours.
     /// </summary>
     public void Add(FigureBuild build, Accessory accessory, Clip clip, float time, in Matrix4x4 world,
-                    Color body, Color accessoryColor, ShadingMode shading, bool castShadow = false)
+                    Color body, Color accessoryColor, ShadingMode shading, bool castShadow = false, int extras = 0)
     {
-        var set = poses.Of(build, accessory, clip);
+        var set = poses.Of(build, accessory, clip, extras);
         float phase = time / set.Length;
         phase -= MathF.Floor(phase);
         // The nearest moment kept; past the last one the clip starts over.
         int moment = (int)(phase * set.Moments + 0.5f);
         if (moment >= set.Moments) moment -= set.Moments;
-        int first = poses.Pose(set, moment, build, accessory, clip);
+        int first = poses.Pose(set, moment, build, accessory, clip, extras);
 
         float yaw = FigurePoser.Yaw(clip, time);
         var w = yaw == 0f ? world : Matrix4x4.CreateRotationY(yaw) * world;
 
         SetPaints(body, accessoryColor);
         // A figure is drawn see-through as a whole when any of its paints is.
-        bool seeThrough = bodySeeThrough || accessorySeeThrough && (accessory & (Accessory)3) != Accessory.None;
-        var batch = BatchOf((int)shading & 3, build, accessory, seeThrough);
+        bool seeThrough = bodySeeThrough || accessorySeeThrough && accessory != Accessory.None;
+        var batch = extras == 0 ? BatchOf((int)shading & 3, build, accessory, seeThrough) : ExtraBatchOf((int)shading & 3, build, accessory, extras, seeThrough);
         // Raylib's layout, x mirrored (see RaylibSpace.InstanceMatrix); the bottom row is the packed rest.
         ref var rows = ref Unsafe.As<Matrix4x4, Vector128<float>>(ref batch.Next());
         rows = Vector128.Create(-w.M11, -w.M21, -w.M31, -w.M41);
         Unsafe.Add(ref rows, 1) = Vector128.Create(w.M12, w.M22, w.M32, w.M42);
         Unsafe.Add(ref rows, 2) = Vector128.Create(w.M13, w.M23, w.M33, w.M43);
-        Unsafe.Add(ref rows, 3) = Vector128.Create(bodyPacked, accessoryPacked, first, castShadow ? alphasPacked + CastsShadow : alphasPacked);
+        Unsafe.Add(ref rows, 3) = Vector128.Create(bodyPacked, accessoryPacked, first, alphasPacked + (castShadow ? CastsShadow : 0) + (Flat ? FlatPaints : 0));
     }
 
     /// <summary>Forgets the colours of the last figure; call when a frame's figures are all added.</summary>
@@ -199,8 +222,17 @@ public sealed class FigureBatcher
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     SceneBatches.Batch BatchOf(int shading, FigureBuild build, Accessory accessory, bool translucent)
     {
-        int kind = ((int)build & 3) * 4 + ((int)accessory & 3);
-        int key = (shading * 16 + kind) * 2 + (translucent ? 1 : 0);
-        return figureBatches[key] ??= batches.For(meshes.Figure((FigureBuild)((int)build & 3), (Accessory)((int)accessory & 3)), (ShadingMode)shading, translucent);
+        int kind = MeshCatalog.KindOf(build, accessory);
+        int key = (shading * MeshCatalog.Builds * MeshCatalog.Accessories + kind) * 2 + (translucent ? 1 : 0);
+        return figureBatches[key] ??= batches.For(meshes.Figure(build, accessory), (ShadingMode)shading, translucent);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    SceneBatches.Batch ExtraBatchOf(int shading, FigureBuild build, Accessory accessory, int extras, bool translucent)
+    {
+        int key = (((MeshCatalog.KindOf(build, accessory) | extras << 8) * 4 + shading) * 2) + (translucent ? 1 : 0);
+        if (!extraBatches.TryGetValue(key, out var batch))
+            extraBatches[key] = batch = batches.For(meshes.Figure(build, accessory, FigureExtras.Of(extras)), (ShadingMode)shading, translucent);
+        return batch;
     }
 }

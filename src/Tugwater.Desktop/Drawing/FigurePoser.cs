@@ -4,7 +4,7 @@ using Tugwater.Game;
 
 namespace Tugwater.Desktop.Drawing;
 
-public enum FigureMesh { Capsule, Sphere, Cylinder, Cone, Box, Crown }
+public enum FigureMesh { Capsule, Sphere, Cylinder, Cone, Box, Crown, Ring }
 
 /// <summary>One simple mesh of a figure: which mesh, where (in the figure's own space) and in what colour.</summary>
 public struct FigurePart
@@ -14,8 +14,11 @@ public struct FigurePart
     public Color Color;
 }
 
-/// <summary>Which of a figure's colours a part wears: they follow from its material and its accessory colour.</summary>
-public enum PartPaint : byte { Body, Limbs, Head, Accessory, Pole }
+/// <summary>
+/// Which of a figure's colours a part wears: they follow from its material and its accessory colour, or, from
+/// <see cref="Look"/> on, are the look colour of that index (<see cref="Palette.Looks"/>) whatever the figure's.
+/// </summary>
+public enum PartPaint : byte { Body, Limbs, Head, Accessory, Pole, Look = 8 }
 
 /// <summary>A part as posed, before the figure's colours are known.</summary>
 public struct PosedPart
@@ -69,24 +72,46 @@ public static class FigurePoser
     /// Writes the parts of a posed figure into <paramref name="parts"/> and returns how many.
     /// <paramref name="time"/> is the time in the state plus the figure's phase.
     /// </summary>
-    public static int Pose(FigureBuild build, Accessory accessory, string state, float time, Color body, Color accessoryColor, Span<FigurePart> parts)
+    public static int Pose(FigureBuild build, Accessory accessory, string state, float time, Color body, Color accessoryColor, Span<FigurePart> parts) =>
+        Pose(build, accessory, default, state, time, body, accessoryColor, parts);
+
+    /// <summary>As the other <see cref="Pose(FigureBuild, Accessory, string, float, Color, Color, Span{FigurePart})"/>, with a leader's extras.</summary>
+    public static int Pose(FigureBuild build, Accessory accessory, FigureExtras extras, string state, float time, Color body, Color accessoryColor, Span<FigurePart> parts)
     {
         var pose = Animate(state, time);
         Span<PosedPart> posed = stackalloc PosedPart[MaxParts];
-        int n = Shape(build, accessory, pose, posed);
+        int n = Shape(build, accessory, extras, pose, posed);
         var turn = pose.Yaw == 0f ? Matrix4x4.Identity : Matrix4x4.CreateRotationY(pose.Yaw);
         for (int i = 0; i < n; i++)
             parts[i] = new FigurePart { Mesh = posed[i].Mesh, Local = posed[i].Local * turn, Color = Paint(posed[i].Paint, body, accessoryColor) };
         return n;
     }
 
-    /// <summary>How many parts <see cref="Shape"/> gives a figure of that build and accessory.</summary>
-    public static int PartCount(FigureBuild build, Accessory accessory) => 6 + accessory switch
+    /// <summary>How many parts <see cref="Shape(FigureBuild, Accessory, FigureExtras, in Joints, Span{PosedPart})"/> gives a figure of that build, accessory and extras.</summary>
+    public static int PartCount(FigureBuild build, Accessory accessory, FigureExtras extras = default) => 6 + accessory switch
     {
         Accessory.Crown or Accessory.Headband => 1,
-        Accessory.Flag => 2,
+        Accessory.Flag or Accessory.Cap or Accessory.Bobble or Accessory.Ears => 2,
+        Accessory.Helmet => 3,
+        _ => 0,
+    } + extras.Headgear switch
+    {
+        Headgear.Horns or Headgear.Star => 2,
+        Headgear.Plume or Headgear.Halo => 1,
+        _ => 0,
+    } + extras.Banner switch
+    {
+        Banner.Pennant => 2,
+        Banner.Tall or Banner.Standard => 3,
+        Banner.Twin => 4,
         _ => 0,
     };
+
+    /// <summary>The paint of the look colour at <paramref name="index"/> of <see cref="Palette.Looks"/>.</summary>
+    public static PartPaint LookPaint(int index) => (PartPaint)((int)PartPaint.Look + Math.Clamp(index, 0, Palette.Looks.Count - 1));
+
+    static readonly PartPaint White = LookPaint(Palette.LookColour("white"));
+    static readonly PartPaint GoldPaint = LookPaint(Palette.LookColour("gold"));
 
     /// <summary>The colour a part wears on a figure of that body and accessory colour.</summary>
     public static Color Paint(PartPaint paint, Color body, Color accessoryColor) => paint switch
@@ -95,6 +120,7 @@ public static class FigurePoser
         PartPaint.Head => Color.Lerp(body, Color.White, 0.28f).WithAlpha(body.A),
         PartPaint.Accessory => accessoryColor,
         PartPaint.Pole => PoleColor,
+        >= PartPaint.Look => Palette.Looks[Math.Min((int)paint - (int)PartPaint.Look, Palette.Looks.Count - 1)].Color,
         _ => body,
     };
 
@@ -103,7 +129,11 @@ public static class FigurePoser
     /// hips carry every part, so the turn is one rotation after the parts, <c>Local * RotationY(Yaw)</c>.
     /// Figures in the same pose share these, whatever their yaw, colours and place.
     /// </summary>
-    public static int Shape(FigureBuild build, Accessory accessory, in Joints pose, Span<PosedPart> parts)
+    public static int Shape(FigureBuild build, Accessory accessory, in Joints pose, Span<PosedPart> parts) =>
+        Shape(build, accessory, default, pose, parts);
+
+    /// <summary>As the other Shape, with a leader's extras (its headgear and banner) after the accessory's parts.</summary>
+    public static int Shape(FigureBuild build, Accessory accessory, FigureExtras extras, in Joints pose, Span<PosedPart> parts)
     {
         float girth = Girth(build);
         float scale = BuildScale(build);
@@ -142,6 +172,8 @@ public static class FigurePoser
         };
 
         n += AccessoryParts(accessory, headFrame, upper, girth, parts[n..]);
+        n += HeadgearParts(extras.Headgear, LookPaint(extras.HeadgearColour), headFrame, parts[n..]);
+        n += BannerParts(extras.Banner, LookPaint(extras.BannerColour), upper, girth, parts[n..]);
         return n;
     }
 
@@ -204,6 +236,145 @@ public static class FigurePoser
                 };
                 return 2;
             }
+            case Accessory.Cap:
+                parts[0] = Part(FigureMesh.Sphere, new Vector3(HeadSize * 1.08f, HeadSize * 0.76f, HeadSize * 1.08f), new Vector3(0, HeadSize * 0.68f, 0), PartPaint.Accessory, head);
+                // The peak looks forward, the way the follower faces its leader.
+                parts[1] = Part(FigureMesh.Cylinder, new Vector3(HeadSize * 0.78f, HeadSize * 0.07f, HeadSize * 0.62f), new Vector3(0, HeadSize * 0.6f, HeadSize * 0.42f), PartPaint.Accessory, head);
+                return 2;
+            case Accessory.Bobble:
+                parts[0] = Part(FigureMesh.Sphere, new Vector3(HeadSize * 1.1f, HeadSize * 0.9f, HeadSize * 1.1f), new Vector3(0, HeadSize * 0.72f, 0), PartPaint.Accessory, head);
+                parts[1] = Part(FigureMesh.Sphere, new Vector3(HeadSize * 0.42f), new Vector3(0, HeadSize * 1.22f, 0), White, head);
+                return 2;
+            case Accessory.Ears:
+                for (int side = 0; side < 2; side++)
+                {
+                    float x = side == 0 ? -1 : 1;
+                    parts[side] = new PosedPart
+                    {
+                        Mesh = FigureMesh.Capsule,
+                        Local = Matrix4x4.CreateScale(0.12f, 0.34f, 0.07f) * Matrix4x4.CreateRotationZ(-x * 12 * Deg)
+                                * Matrix4x4.CreateTranslation(x * HeadSize * 0.26f, HeadSize * 1.3f, 0) * head,
+                        Paint = PartPaint.Accessory,
+                    };
+                }
+                return 2;
+            case Accessory.Helmet:
+                parts[0] = Part(FigureMesh.Sphere, new Vector3(HeadSize * 1.1f, HeadSize * 0.82f, HeadSize * 1.1f), new Vector3(0, HeadSize * 0.7f, 0), PartPaint.Accessory, head);
+                Horns(HeadSize * 0.58f, HeadSize * 0.82f, new Vector3(0.08f, 0.17f, 0.08f), 62, White, head, parts[1..]);
+                return 3;
+            default:
+                return 0;
+        }
+    }
+
+    /// <summary>A mesh scaled to <paramref name="size"/> and centred at <paramref name="at"/> in <paramref name="frame"/>.</summary>
+    static PosedPart Part(FigureMesh mesh, Vector3 size, Vector3 at, PartPaint paint, in Matrix4x4 frame) => new()
+    {
+        Mesh = mesh,
+        Local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at) * frame,
+        Paint = paint,
+    };
+
+    /// <summary>Two horns from the sides of the head, tipped out by <paramref name="degrees"/> from upright.</summary>
+    static void Horns(float side, float height, Vector3 size, float degrees, PartPaint paint, in Matrix4x4 head, Span<PosedPart> parts)
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            float x = i == 0 ? -1 : 1;
+            parts[i] = new PosedPart
+            {
+                Mesh = FigureMesh.Cone,
+                Local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(0, size.Y * 0.5f, 0) * Matrix4x4.CreateRotationZ(-x * degrees * Deg)
+                        * Matrix4x4.CreateTranslation(x * side, height, 0) * head,
+                Paint = paint,
+            };
+        }
+    }
+
+    /// <summary>A hat of the shop's, worn with the crown: it keeps clear of the crown's band and points.</summary>
+    static int HeadgearParts(Headgear headgear, PartPaint paint, in Matrix4x4 head, Span<PosedPart> parts)
+    {
+        // The crown's points end about here above the head's frame.
+        float crownTop = HeadSize * 1.3f;
+        switch (headgear)
+        {
+            case Headgear.Horns:
+                Horns(HeadSize * 0.44f, HeadSize * 0.62f, new Vector3(0.09f, 0.26f, 0.09f), 58, paint, head, parts);
+                return 2;
+            case Headgear.Plume:
+                parts[0] = new PosedPart
+                {
+                    Mesh = FigureMesh.Sphere,
+                    Local = Matrix4x4.CreateScale(0.075f, 0.36f, 0.11f) * Matrix4x4.CreateTranslation(0, 0.15f, 0) * Matrix4x4.CreateRotationX(-24 * Deg)
+                            * Matrix4x4.CreateTranslation(0, crownTop - 0.04f, -0.02f) * head,
+                    Paint = paint,
+                };
+                return 1;
+            case Headgear.Halo:
+                parts[0] = Part(FigureMesh.Ring, new Vector3(0.34f, 0.3f, 0.34f), new Vector3(0, crownTop + 0.1f, 0), paint, head);
+                return 1;
+            case Headgear.Star:
+            {
+                var at = Matrix4x4.CreateTranslation(0, crownTop + 0.17f, 0) * head;
+                parts[0] = new PosedPart { Mesh = FigureMesh.Box, Local = Matrix4x4.CreateScale(0.15f, 0.15f, 0.045f) * at, Paint = paint };
+                parts[1] = new PosedPart { Mesh = FigureMesh.Box, Local = Matrix4x4.CreateScale(0.15f, 0.15f, 0.045f) * Matrix4x4.CreateRotationZ(45 * Deg) * at, Paint = paint };
+                return 2;
+            }
+            default:
+                return 0;
+        }
+    }
+
+    /// <summary>A banner of the shop's, carried on the back like the enemy's flag, with a pole of its own.</summary>
+    static int BannerParts(Banner banner, PartPaint paint, in Matrix4x4 upperFrame, float girth, Span<PosedPart> parts)
+    {
+        var upper = upperFrame;
+        float back = -TorsoDepth * girth - 0.03f;
+        PosedPart Pole(float height, float lean, float x) => new()
+        {
+            Mesh = FigureMesh.Cylinder,
+            Local = Matrix4x4.CreateScale(0.035f, height, 0.035f) * Matrix4x4.CreateTranslation(0, height * 0.5f, 0)
+                    * Matrix4x4.CreateRotationZ(lean) * Matrix4x4.CreateTranslation(x, 0, back) * upper,
+            Paint = PartPaint.Pole,
+        };
+        // A pennant: a cone flattened into a triangle, its point out to the side.
+        PosedPart Pennant(float height, float lean, float x, float side, float length) => new()
+        {
+            Mesh = FigureMesh.Cone,
+            Local = Matrix4x4.CreateScale(0.2f, length, 0.02f) * Matrix4x4.CreateRotationZ(-side * 90 * Deg)
+                    * Matrix4x4.CreateTranslation(side * length * 0.5f, height - 0.11f, 0)
+                    * Matrix4x4.CreateRotationZ(lean) * Matrix4x4.CreateTranslation(x, 0, back) * upper,
+            Paint = paint,
+        };
+        switch (banner)
+        {
+            case Banner.Pennant:
+                parts[0] = Pole(1.0f, 0, 0);
+                parts[1] = Pennant(1.0f, 0, 0, 1, 0.38f);
+                return 2;
+            case Banner.Tall:
+                parts[0] = Pole(1.15f, 0, 0);
+                parts[1] = new PosedPart
+                {
+                    Mesh = FigureMesh.Cylinder,
+                    Local = Matrix4x4.CreateScale(0.025f, 0.34f, 0.025f) * Matrix4x4.CreateRotationZ(90 * Deg) * Matrix4x4.CreateTranslation(0, 1.1f, back) * upper,
+                    Paint = PartPaint.Pole,
+                };
+                parts[2] = Part(FigureMesh.Box, new Vector3(0.3f, 0.46f, 0.02f), new Vector3(0, 0.86f, back - 0.03f), paint, upper);
+                return 3;
+            case Banner.Standard:
+                parts[0] = Pole(1.05f, 0, 0);
+                parts[1] = Part(FigureMesh.Box, new Vector3(0.44f, 0.27f, 0.02f), new Vector3(0.23f, 0.9f, back), paint, upper);
+                parts[2] = Part(FigureMesh.Sphere, new Vector3(0.08f), new Vector3(0, 1.08f, back), GoldPaint, upper);
+                return 3;
+            case Banner.Twin:
+                for (int i = 0; i < 2; i++)
+                {
+                    float side = i == 0 ? -1 : 1, lean = -side * 14 * Deg;
+                    parts[2 * i] = Pole(0.95f, lean, side * 0.05f);
+                    parts[2 * i + 1] = Pennant(0.95f, lean, side * 0.05f, side, 0.3f);
+                }
+                return 4;
             default:
                 return 0;
         }

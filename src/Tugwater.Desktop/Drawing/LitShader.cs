@@ -39,13 +39,27 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    /// <summary>The look colours (<see cref="Game.Palette.Looks"/>) by index, as a function of the figure stage.</summary>
+    static string LookColours()
+    {
+        var sb = new System.Text.StringBuilder("vec3 look(int i)\n{\n");
+        var looks = Game.Palette.Looks;
+        for (int i = 0; i < looks.Count; i++)
+        {
+            var c = looks[i].Color;
+            sb.Append(System.FormattableString.Invariant($"    if (i == {i}) return vec3({c.R:0.0####}, {c.G:0.0####}, {c.B:0.0####});\n"));
+        }
+        return sb.Append("    return vec3(1.0);\n}").ToString();
+    }
+
     /// <summary>
     /// A whole figure per instance: each corner's part (texture coordinate x) finds its matrix in the shared poses
     /// (texture0, three texels a part from the instance's first one), then the figure's own pose places it. The
     /// instance's bottom row packs the colours (see <see cref="FigureBatcher"/>); the corner's paint (texture
-    /// coordinate y) picks from them as <see cref="FigurePoser.Paint"/> does.
+    /// coordinate y) picks from them as <see cref="FigurePoser.Paint"/> does. A flat figure (a silhouette) wears its
+    /// accessory colour on its poles and look parts too.
     /// </summary>
-    public const string FigureVertexSource = $$"""
+    public static readonly string FigureVertexSource = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -57,6 +71,7 @@ public sealed unsafe class LitShader : IDisposable
         out vec4 fragColor;
         out vec3 fragPosition;
         vec4 texel(int i) { return texelFetch(texture0, ivec2(i & 1023, i >> 10), 0); }
+        {{LookColours()}}
         vec3 rgb(float bits)
         {
             uint v = uint(bits + 0.5);
@@ -71,13 +86,16 @@ public sealed unsafe class LitShader : IDisposable
             mat4 part = transpose(mat4(texel(at), texel(at + 1), texel(at + 2), vec4(0.0, 0.0, 0.0, 1.0)));
             m = m * part;
 
-            uint alphas = uint(tail.w + 0.5) & 65535u;
+            uint bits = uint(tail.w + 0.5);
+            uint alphas = bits & 65535u;
             vec4 body = vec4(rgb(tail.x), float(alphas >> 8u) / 255.0);
             int paint = int(vertexTexCoord.y + 0.5);
+            if (paint >= 4 && (bits >> 17u) != 0u) paint = 3;
             if (paint == 1) fragColor = vec4(body.rgb * 0.78, body.a);
             else if (paint == 2) fragColor = vec4(mix(body.rgb, vec3(1.0), 0.28), body.a);
             else if (paint == 3) fragColor = vec4(rgb(tail.y), float(alphas & 255u) / 255.0);
             else if (paint == 4) fragColor = vec4(0.35, 0.25, 0.15, 1.0);
+            else if (paint >= 8) fragColor = vec4(look(paint - 8), 1.0);
             else fragColor = body;
 
             {{PlaceCorner}}

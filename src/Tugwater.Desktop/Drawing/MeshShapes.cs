@@ -256,6 +256,14 @@ public static class MeshShapes
         return new Vector3(radius * MathF.Cos(a), y, radius * MathF.Sin(a));
     }
 
+    /// <summary>A ring about y: 1 across outside, its tube 0.2 thick.</summary>
+    public static TriangleSoup Ring(int segments, int tubeSegments) => Lathe(segments, tubeSegments, t =>
+    {
+        float a = MathF.Tau * t; // round the tube, from its outer edge
+        float cos = MathF.Cos(a), sin = MathF.Sin(a);
+        return (0.4f + 0.1f * cos, 0.1f * sin, cos, sin);
+    });
+
     /// <summary>A leader's crown in the head's frame: its band and points as one mesh.</summary>
     public static TriangleSoup Crown()
     {

@@ -30,7 +30,7 @@ public sealed class SceneCollector
     public SceneCollector()
     {
         figures = new FigureBatcher(Batches, Meshes, Poses);
-        silhouetteFigures = new FigureBatcher(Silhouettes, Meshes, Poses);
+        silhouetteFigures = new FigureBatcher(Silhouettes, Meshes, Poses) { Flat = true };
         throughFigures = new FigureBatcher(SeenThrough, Meshes, Poses);
         Labels = new LabelList();
     }
@@ -137,8 +137,9 @@ public sealed class SceneCollector
         var animator = s.Animator;
         var clip = animator is not null && animator.StateName.Length > 0 ? FigurePoser.ClipOf(animator.StateName) : FigurePoser.Clip.Idle;
         float time = (animator?.StateTime ?? Time.Elapsed) + s.Phase;
-        var style = FigureStyle.Of(s.Style);
-        var accessory = style.Accessory;
+        int style = s.Style;
+        var build = FigureStyle.BuildOf(style);
+        var accessory = FigureStyle.AccessoryOf(style);
         var accessoryColor = s.StyleColor;
         // A team's material can carry its second cue (the enemy's headband), so a recruit gets it with the colour.
         if (accessory == Accessory.None && s.SharedMaterial is { } mat && Headband(mat, out var band))
@@ -147,11 +148,13 @@ public sealed class SceneCollector
             accessoryColor = band;
         }
         // The blob shadow under the figure is drawn from its instance (LitShader.FigureShadowVertexSource).
-        figures.Add(style.Build, accessory, clip, time, world, color, accessoryColor, shading, s.CastShadow);
+        // The extras as the game packed them (FigureExtras.Value): no need to unpack and pack them again.
+        int extras = FigureStyle.ExtrasOf(style);
+        figures.Add(build, accessory, clip, time, world, color, accessoryColor, shading, s.CastShadow, extras);
         if (s.SeeThrough.A > 0.01f)
         {
-            silhouetteFigures.Add(style.Build, accessory, clip, time, world, s.SeeThrough, s.SeeThrough, ShadingMode.Unlit);
-            throughFigures.Add(style.Build, accessory, clip, time, world, color, accessoryColor, shading);
+            silhouetteFigures.Add(build, accessory, clip, time, world, s.SeeThrough, s.SeeThrough, ShadingMode.Unlit, extras: extras);
+            throughFigures.Add(build, accessory, clip, time, world, color, accessoryColor, shading, extras: extras);
         }
     }
 

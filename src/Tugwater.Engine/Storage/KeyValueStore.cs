@@ -70,9 +70,16 @@ public sealed class KeyValueStore
     /// <summary>Unknown keys holding other JSON values, with their text exactly as read.</summary>
     public IReadOnlyDictionary<string, string> KeptValues => kept;
 
+    /// <summary>
+    /// How many saves this store has made: each one a single write of the whole file (in memory, a save that would
+    /// have written). Changes meant to reach the disk together are made first and saved once.
+    /// </summary>
+    public int Saves { get; private set; }
+
     /// <summary>Writes every key to the data folder now. Returns false (and says so once) when it cannot.</summary>
     public bool Save()
     {
+        Saves++;
         if (directory is null) return true;
         var path = FilePath!;
         try

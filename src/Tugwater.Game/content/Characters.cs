@@ -57,7 +57,7 @@ public static class Characters
         return copy;
     }
 
-    /// <summary>The player's leader: blue, bigger, with a crown.</summary>
+    /// <summary>The player's leader: blue, bigger, with a crown, and whatever the shop's looks put on it and its crowd.</summary>
     public static PlayerController PlayerLeader(Transform parent, Vector3 position, GameObject targetRot)
     {
         var go = Leader("Player", parent, position, Palette.AllyMat, Accessory.Crown, Palette.Gold);
@@ -70,6 +70,7 @@ public static class Characters
         label.CharacterSize = 0.65f;
         label.Color = Color.White;
         go.AddComponent<FollowerCount>().label = label;
+        go.AddComponent<Outfit>().skin = go.GetComponent<SkinnedMeshRenderer>()!;
         return pc;
     }
 

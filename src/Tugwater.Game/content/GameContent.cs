@@ -30,18 +30,22 @@ public static class GameContent
         return layouts;
     }
 
+    /// <summary>Makes the checked catalogue the shop's (and the saved looks' measure) in this world.</summary>
+    public static void RegisterShop(ShopCatalogue catalogue) => Resources.Register(ShopCatalogue.ResourcePath, catalogue);
+
     public static void RegisterLevel(int number, LevelLayout layout)
     {
         string name = "level-" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Resources.RegisterLazy("levels/" + name, () => LevelBuilder.Build(layout, name));
     }
 
-    /// <summary>Templates, the five levels from <paramref name="levelsFolder"/> and the first scene.</summary>
-    public static void Register(GameOptions options, string? levelsFolder = null)
+    /// <summary>Templates, the five levels from <paramref name="levelsFolder"/>, the shop's catalogue and the first scene.</summary>
+    public static void Register(GameOptions options, string? levelsFolder = null, string? shopFile = null)
     {
         RegisterTemplates();
         var layouts = LoadLevels(levelsFolder ?? DefaultLevelsFolder);
         for (int i = 0; i < layouts.Count; i++) RegisterLevel(i + 1, layouts[i]);
+        RegisterShop(ShopFile.Load(shopFile ?? ShopFile.DefaultPath));
         GameScene.Register(options);
     }
 }

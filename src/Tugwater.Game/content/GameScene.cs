@@ -68,8 +68,10 @@ public static class GameScene
         tools.AddComponent<DeveloperKeys>();
 
         var hud = Hud.Build(levelManager);
+        var shop = ShopScreen.Build();
         PausePanel.Build(options.CanPause);
         cues.BindButtons(hud.Transform);
+        cues.BindButtons(shop.Transform);
 
         if (options.ReportVerdicts) levelManager.GameObject.AddComponent<VerdictLog>();
         if (options.AutoplaySeed is { } seed)

@@ -115,7 +115,9 @@ internal static class Hud
         Ui.Icon("Coin", money.Transform, Sprites.Coin, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(84, 84));
         panel.moneyText = Ui.Label("MoneyText", money.Transform, "0", 68, Palette.Gold, new Vector2(1, 0.5f), new Vector2(-95, 0), new Vector2(170, 110), TextAnchor.MiddleRight, 4);
 
-        Ui.Button("StartButton", rect, "PLAY", Ui.Bottom, new Vector2(0, 360), new Vector2(620, 190), Palette.Ally, panel.OnPressStart, 104);
+        Ui.Button("StartButton", rect, "PLAY", Ui.Bottom, new Vector2(-162, 360), new Vector2(620, 190), Palette.Ally, panel.OnPressStart, 104);
+        // Beside PLAY: the shop's own screen (ShopScreen) opens over the start screen.
+        Ui.Button("ShopButton", rect, "SHOP", Ui.Bottom, new Vector2(322, 360), new Vector2(300, 190), ShopMenu.BuyColor, () => ShopMenu.instance?.Open(), 84);
         Ui.Label("Hint", rect, "DRAG TO LEAD YOUR CROWD", 48, White, Ui.Bottom, new Vector2(0, 200), new Vector2(1000, 70), outline: 4);
         Ui.Label("Version", rect, "v" + GameVersion.Text, 34, new Color(1, 1, 1, 0.75f), new Vector2(1, 0), new Vector2(-130, 44), new Vector2(220, 50), TextAnchor.MiddleRight, 3);
 

@@ -91,6 +91,7 @@ public partial class Npc : Behaviour
         {
             GameObject.Tag = Tags.AllyNpc;
             player = leader.GetComponent<PlayerController>();
+            leader.GetComponent<Outfit>()?.Dress(skin);
         }
         king = leader;
         skin.SharedMaterial = enemySide ? enemyMat : allyMat;

@@ -2,7 +2,10 @@ using Tugwater.Engine;
 
 namespace Tugwater.Game;
 
-/// <summary>The saved progress and settings, mirrored in memory and written back (and saved) on every change.</summary>
+/// <summary>
+/// The saved progress and settings, mirrored in memory and written back (and saved) on every change; and the looks
+/// owned and worn, one key each beside them (see <see cref="Wardrobe"/>).
+/// </summary>
 public class DataManager : Behaviour
 {
     private const string LEVEL_DATA = "level";
@@ -34,6 +37,8 @@ public class DataManager : Behaviour
     /// <summary>The effects volume in percent, a step of 10 from 0 to 100.</summary>
     public int effectsVolume = DefaultEffectsVolume;
     public bool fullscreen;
+    /// <summary>The looks owned and worn; none when no shop catalogue is registered, and then no look key is touched.</summary>
+    public Wardrobe? looks;
 
     public static DataManager? instance;
 
@@ -63,6 +68,12 @@ public class DataManager : Behaviour
         effectsVolume = ReadVolume(EffectsVolumeKey, "effects", DefaultEffectsVolume);
         fullscreen = ReadSwitch(FullscreenKey, "full screen");
         Screen.FullScreen = fullscreen;
+        if (ShopCatalogue.Current is { } catalogue)
+        {
+            looks = Wardrobe.Read(Prefs.Store, catalogue, out bool repaired);
+            // Written back at once, so the next start finds the keys sound and says nothing again.
+            if (repaired) Prefs.Save();
+        }
     }
 
     /// <summary>A saved volume; the default, said once, when it is no whole number or no step of 10 from 0 to 100.</summary>
@@ -109,6 +120,25 @@ public class DataManager : Behaviour
     {
         money = _money;
         Prefs.SetInt(MONEY_DATA, _money);
+        Prefs.Save();
+    }
+
+    /// <summary>
+    /// A purchase: the money after it and the wardrobe as it now stands go into the store together and are saved in
+    /// one write, so no moment exists at which the disk holds one without the other.
+    /// </summary>
+    public void SetMoneyAndLooks(int _money)
+    {
+        money = _money;
+        Prefs.SetInt(MONEY_DATA, _money);
+        looks?.WriteTo(Prefs.Store);
+        Prefs.Save();
+    }
+
+    /// <summary>Saves which looks are worn (a look put on or taken off).</summary>
+    public void SaveLooks()
+    {
+        looks?.WriteTo(Prefs.Store);
         Prefs.Save();
     }
 

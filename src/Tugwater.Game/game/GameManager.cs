@@ -2,6 +2,9 @@ using Tugwater.Engine;
 
 namespace Tugwater.Game;
 
+/// <summary>What came of asking to buy a look.</summary>
+public enum Purchase { Bought, AlreadyOwned, TooDear, NotInShop }
+
 /// <summary>Lives for the whole run: the level number and the money, and the reload between levels.</summary>
 public class GameManager : Behaviour
 {
@@ -29,8 +32,39 @@ public class GameManager : Behaviour
 
     public void AddMoney(int amount)
     {
-        money += amount;
+        // Money neither wraps past the largest sum it holds nor falls below nothing (or below a damaged save's debt).
+        money = (int)Math.Clamp((long)money + amount, Math.Min(money, 0), int.MaxValue);
         DataManager.instance!.SetMoney(money);
+    }
+
+    /// <summary>
+    /// Buys a look the player does not own and can pay for: its price comes off the money and the look is owned and
+    /// worn, saved together in one write. Otherwise nothing changes.
+    /// </summary>
+    public Purchase Buy(Look look)
+    {
+        var data = DataManager.instance!;
+        var wardrobe = data.looks;
+        if (wardrobe is null || !ReferenceEquals(wardrobe.Catalogue.Find(look.Id), look)) return Purchase.NotInShop;
+        if (wardrobe.Owns(look)) return Purchase.AlreadyOwned;
+        if (look.Price > money) return Purchase.TooDear;
+        money -= look.Price;
+        wardrobe.Own(look);
+        wardrobe.Wear(look);
+        data.SetMoneyAndLooks(money);
+        return Purchase.Bought;
+    }
+
+    /// <summary>Puts an owned look on (taking off the one of its kind worn so far) or, when it is worn, takes it off; saved at once.</summary>
+    public bool ToggleLook(Look look)
+    {
+        var data = DataManager.instance!;
+        var wardrobe = data.looks;
+        if (wardrobe is null || !wardrobe.Owns(look)) return false;
+        if (wardrobe.Wears(look)) wardrobe.TakeOff(look);
+        else wardrobe.Wear(look);
+        data.SaveLooks();
+        return true;
     }
 
     public void LevelUp()

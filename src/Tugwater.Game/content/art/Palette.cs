@@ -51,6 +51,34 @@ public static class Palette
     public static readonly Material LeafMat = new("Leaf", Leaf);
     public static readonly Material TrunkMat = new("Trunk", Trunk);
 
+    /// <summary>
+    /// The colours the shop's looks come in, by the name the catalogue uses. A figure's look parts are painted from
+    /// this list by index (four bits of its style, so at most 16); none is the enemy's orange or the player's blue.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Name, Color Color)> Looks =
+    [
+        ("red", Color.Hex("#E53935")),
+        ("gold", Gold),
+        ("yellow", Color.Hex("#FFE74C")),
+        ("green", Color.Hex("#2FBF4A")),
+        ("mint", Color.Hex("#7FE3C0")),
+        ("sky", Color.Hex("#7FD1FF")),
+        ("purple", Color.Hex("#8E4FD6")),
+        ("pink", Color.Hex("#FF7EB6")),
+        ("white", Color.Hex("#F7F7F7")),
+        ("black", Color.Hex("#24262B")),
+        ("brown", Color.Hex("#8B5A2B")),
+        ("silver", Color.Hex("#C9D1D9")),
+    ];
+
+    /// <summary>The index of a look colour by its name, or -1.</summary>
+    public static int LookColour(string name)
+    {
+        for (int i = 0; i < Looks.Count; i++)
+            if (Looks[i].Name == name) return i;
+        return -1;
+    }
+
     /// <summary>The floor's colour of a level's ground ("grass" or "sand").</summary>
     public static Color GroundOf(string ground) => ground == "sand" ? Sand : Grass;
 
