@@ -30,13 +30,13 @@ public sealed class ScreenView
 
     public ScreenView(float edgeMargin = 0) => this.edgeMargin = edgeMargin;
 
-    public int Width { get; private set; }
-    public int Height { get; private set; }
+    public int Width { get; internal set; }
+    public int Height { get; internal set; }
 
     /// <summary>The player's own leader, while it shows.</summary>
-    public Seen? Leader { get; private set; }
+    public Seen? Leader { get; internal set; }
     /// <summary>The number over the leader's head; 0 when it shows none (or the leader is off screen).</summary>
-    public int Followers { get; private set; }
+    public int Followers { get; internal set; }
     public List<Seen> Neutrals { get; } = new();
     public List<Seen> Gates { get; } = new();
     /// <summary>The enemy's leader and the crowd following it.</summary>
@@ -46,11 +46,11 @@ public sealed class ScreenView
     /// <summary>The rope cards the HUD shows, with the numbers they print.</summary>
     public List<RopeCard> Cards { get; } = new();
     /// <summary>The timer's number while it shows.</summary>
-    public float? TimeLeft { get; private set; }
+    public float? TimeLeft { get; internal set; }
     /// <summary>The start screen's play button, once the screen has fully faded in.</summary>
-    public Rect? PlayButton { get; private set; }
+    public Rect? PlayButton { get; internal set; }
     /// <summary>The end screen's continue button, once it has grown to its size.</summary>
-    public Rect? ContinueButton { get; private set; }
+    public Rect? ContinueButton { get; internal set; }
 
     Camera? camera;
     Transform? leader;
