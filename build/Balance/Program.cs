@@ -20,7 +20,7 @@ public static class Program
         """
         usage: build/balance [--seeds N] [--first S] [--jobs J] [--layouts DIR] [--chart FILE] [--title TEXT] [--exe PATH]
 
-          --seeds N       seeds per layout and player, from --first on (at least 40; default 100)
+          --seeds N       seeds per layout and player, from --first on (at least 40; default 200)
           --first S       the first seed (default 1)
           --jobs J        runs at once (default: half the processors)
           --layouts DIR   play DIR/level-N.json through --level-file instead of the shipped layouts
@@ -32,7 +32,7 @@ public static class Program
     public static int Main(string[] args)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        int seeds = 100, first = 1, jobs = Math.Max(1, Environment.ProcessorCount / 2);
+        int seeds = 200, first = 1, jobs = Math.Max(1, Environment.ProcessorCount / 2);
         string? layoutsDir = null, chart = "docs/balance.png", title = "WIN RATE PER LAYOUT";
         string? exe = "src/Tugwater.Desktop/bin/Release/net10.0/tugwater";
         for (int i = 0; i < args.Length; i++)
