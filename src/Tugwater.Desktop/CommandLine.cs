@@ -11,6 +11,8 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     /// <summary>With <see cref="Autoplay"/>: stop after that many verdicts.</summary>
     public int? Levels { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: which built-in player plays (the expert when not given).</summary>
+    public Game.AutoplaySkill? Skill { get; init; }
     public bool Headless { get; init; }
     public string? ScreenshotPath { get; init; }
     /// <summary>Game time in seconds at which the screenshot is taken.</summary>
@@ -56,6 +58,8 @@ public static class CommandLine
           --seed S                        seed the shared random source (a 32-bit whole number)
           --autoplay                      a built-in player plays through the same pointer events as a person
           --levels K                      with --autoplay: stop after K verdicts (K >= 1)
+          --skill novice|expert           with --autoplay: a newcomer who plays only from what the screen
+                                          shows, or the expert who knows the level (the default)
           --headless                      no window: fixed 1/60 s frames, as fast as the machine goes
                                           (with --autoplay, --quit-after or --replay, so that it ends)
           --screenshot FILE --at SECONDS  save a PNG of the window at that game time (the folder must exist)
@@ -129,6 +133,14 @@ public static class CommandLine
                     if (!Whole(name, Value(), 1, int.MaxValue, out var levels, out error)) return false;
                     o = o with { Levels = levels };
                     break;
+                case "--skill":
+                {
+                    var text = Value();
+                    if (text is null) { error = "--skill needs novice or expert"; return false; }
+                    if (!Game.AutoplaySkills.TryParse(text, out var skill)) { error = $"--skill: '{text}' is not a skill: novice or expert"; return false; }
+                    o = o with { Skill = skill };
+                    break;
+                }
                 case "--demo-figures":
                     if (!Whole(name, Value(), 0, 100_000, out var figures, out error)) return false;
                     o = o with { DemoFigures = figures };
@@ -198,6 +210,7 @@ public static class CommandLine
 
         if (RunProblem(o, seen) is { } problem) { error = problem; return false; }
         if (o.Levels is not null && !o.Autoplay) { error = "--levels goes only with --autoplay"; return false; }
+        if (o.Skill is not null && !o.Autoplay) { error = "--skill goes only with --autoplay"; return false; }
         if ((o.ScreenshotPath is null) != (o.ScreenshotAt is null)) { error = "--screenshot and --at go together"; return false; }
         if (o.ScreenshotPath is not null && o.Headless) { error = "--screenshot needs the window; it cannot go with --headless"; return false; }
         if (o.Headless && !o.Autoplay && o.QuitAfter is null && o.ReplayPath is null)
@@ -223,7 +236,7 @@ public static class CommandLine
             return $"--check-level goes alone: it checks the files and leaves ({given.First(g => g != "--check-level")} was given too)";
         if (o.ExportAudio is not null && given.Count > 1)
             return $"--export-audio goes alone: it writes the sound files and leaves ({given.First(g => g != "--export-audio")} was given too)";
-        if (o.ReplayPath is not null && Other("--level", "--seed", "--autoplay", "--levels", "--quit-after", "--level-file", "--record", "--demo-figures") is { } taken)
+        if (o.ReplayPath is not null && Other("--level", "--seed", "--autoplay", "--levels", "--skill", "--quit-after", "--level-file", "--record", "--demo-figures") is { } taken)
             return $"--replay takes the run from the recording: it cannot go with {taken}";
         if (o.DemoFigures is not null && Other("--record", "--level-file") is { } game)
             return $"{game} needs the game: it cannot go with --demo-figures";

@@ -71,6 +71,7 @@ public static class Program
         {
             Level = options.Level ?? -1,
             AutoplaySeed = options.Autoplay ? options.Seed ?? 1 : null,
+            Skill = options.Skill ?? AutoplaySkill.Expert,
             ReportVerdicts = true,
             CanPause = !options.Autoplay && !options.Headless,
             // Only into the data folder: a run without one (the built-in player, a replay) writes nothing.

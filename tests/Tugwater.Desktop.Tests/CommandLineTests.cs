@@ -25,6 +25,8 @@ public class CommandLineTests
     [InlineData("--window 320x320 --autoplay")]
     [InlineData("--window 7680X4320")]
     [InlineData("--export-audio out")]
+    [InlineData("--headless --autoplay --skill novice --seed 3 --level 2 --levels 1")]
+    [InlineData("--skill expert --autoplay --record r.bin")]
     public void Good_argument_lists_parse(string line)
     {
         Assert.True(CommandLine.TryParse(Split(line), out _, out var error), error);
@@ -44,6 +46,13 @@ public class CommandLineTests
     [InlineData("--version --version", "twice")]
     [InlineData("--seed 1.5", "not a whole number")]
     [InlineData("--levels 3", "only with --autoplay")]
+    [InlineData("--skill novice", "--skill goes only with --autoplay")]
+    [InlineData("--headless --quit-after 3 --skill expert", "--skill goes only with --autoplay")]
+    [InlineData("--autoplay --skill", "--skill needs novice or expert")]
+    [InlineData("--autoplay --skill master", "--skill: 'master' is not a skill: novice or expert")]
+    [InlineData("--autoplay --skill Novice", "'Novice' is not a skill")]
+    [InlineData("--autoplay --skill novice --skill expert", "twice")]
+    [InlineData("--replay r.bin --skill novice", "it cannot go with --skill")]
     [InlineData("--screenshot shot.png", "go together")]
     [InlineData("--at 2", "go together")]
     [InlineData("--screenshot --at 2", "needs a file name")]
@@ -100,6 +109,16 @@ public class CommandLineTests
             Level = 4, DataDir = "d", Seed = 7, Autoplay = true, Levels = 2,
             ScreenshotPath = "s.png", ScreenshotAt = 1.25f, QuitAfter = 2f, Stats = true, Window = new WindowSize(1280, 720),
         }, o);
+    }
+
+    [Theory]
+    [InlineData("--autoplay", null)]
+    [InlineData("--autoplay --skill expert", Game.AutoplaySkill.Expert)]
+    [InlineData("--autoplay --skill novice", Game.AutoplaySkill.Novice)]
+    public void The_skill_reaches_the_options_and_none_given_leaves_the_expert(string line, Game.AutoplaySkill? skill)
+    {
+        Assert.True(CommandLine.TryParse(Split(line), out var o, out _));
+        Assert.Equal(skill, o.Skill);
     }
 
     [Fact]

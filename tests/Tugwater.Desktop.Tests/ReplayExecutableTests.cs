@@ -64,6 +64,27 @@ public sealed class ReplayExecutableTests : IDisposable
         NothingSavedAtHome();
     }
 
+    [Fact]
+    public void A_novice_run_repeats_per_seed_and_its_recording_names_the_skill_and_replays_to_the_same_end()
+    {
+        var first = Tugwater("--headless --autoplay --skill novice --seed 4 --level 2 --levels 2");
+        Succeeded(first);
+        Assert.Equal(2, Verdicts(first.Stdout));
+        Assert.Equal(first.Stdout, Tugwater("--headless --autoplay --skill novice --seed 4 --level 2 --levels 2").Stdout);
+
+        var recorded = Tugwater("--headless --autoplay --skill novice --seed 4 --level 2 --levels 2 --record n.bin");
+        Succeeded(recorded);
+        Assert.Equal(first.Stdout, recorded.Stdout);
+        var replay = Engine.Replay.Load(temp.Combine("n.bin"));
+        Assert.Equal(("built-in", "novice"), (replay.HeaderField("player"), replay.HeaderField("skill")));
+
+        var replayed = Tugwater("--headless --replay n.bin");
+        Succeeded(replayed);
+        Assert.Equal(recorded.Stdout, replayed.Stdout);
+        Assert.Contains("the end matches the recording", replayed.Stderr);
+        NothingSavedAtHome();
+    }
+
     [Theory]
     [InlineData("a byte after the body's end", "holds 1 byte after the end of the recording")]
     [InlineData("the last body chunk twice", "follows the end of the recording")]

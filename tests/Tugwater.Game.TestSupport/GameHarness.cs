@@ -8,11 +8,12 @@ public sealed class GameHarness
 {
     public readonly HeadlessHost Host;
 
-    public GameHarness(int level = 1, Action? beforeOpen = null, int seed = 1, int? autoplaySeed = null, int width = 540, int height = 960)
+    public GameHarness(int level = 1, Action? beforeOpen = null, int seed = 1, int? autoplaySeed = null, int width = 540, int height = 960,
+        AutoplaySkill skill = AutoplaySkill.Expert)
     {
         Host = new HeadlessHost(width, height);
         GameRandom.Seed(seed);
-        GameContent.Register(new GameOptions { Level = level, AutoplaySeed = autoplaySeed });
+        GameContent.Register(new GameOptions { Level = level, AutoplaySeed = autoplaySeed, Skill = skill });
         beforeOpen?.Invoke();
         Host.Open(GameScene.BuildIndex);
         Host.Step(); // the first frame: the level is loaded

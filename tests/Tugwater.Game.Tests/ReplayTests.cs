@@ -80,6 +80,18 @@ public class ReplayTests
     }
 
     [Theory]
+    [InlineData(4, 2, 2)]
+    [InlineData(9, 5, 1)]
+    public void A_novice_run_replays_without_the_novice(int seed, int level, int levels)
+    {
+        var options = new GameOptions { Level = level, AutoplaySeed = seed, Skill = AutoplaySkill.Novice, CanPause = false };
+        var (file, recorded) = Record(seed, options, levels, maxFrames: 60 * 60 * 5);
+
+        Assert.Equal(levels, recorded.Verdicts.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Equal(recorded, Replayed(file, seed, options, levels));
+    }
+
+    [Theory]
     [InlineData(11, 1)]
     [InlineData(12, 3)]
     [InlineData(13, 5)]

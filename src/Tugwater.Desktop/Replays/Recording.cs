@@ -63,6 +63,8 @@ public sealed class Recording : RunTape
             new(PlayerField, g.AutoplaySeed is null ? "person" : "built-in"),
             new(RecordedField, DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture)),
         };
+        // Which built-in player made the input, for the reader: the replay plays that input and needs no player.
+        if (g.AutoplaySeed is not null) header.Add(new(SkillField, g.Skill.Name()));
         if (layoutText is not null)
         {
             header.Add(new(LayoutNameField, Path.GetFileName(options.LevelFile ?? "")));

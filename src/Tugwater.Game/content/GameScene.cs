@@ -12,6 +12,8 @@ public sealed record GameOptions
     public string? ScreenshotFolder { get; init; }
     /// <summary>The built-in player plays, seeded with this number; null: a person plays.</summary>
     public int? AutoplaySeed { get; init; }
+    /// <summary>Which built-in player plays, when one does.</summary>
+    public AutoplaySkill Skill { get; init; }
     /// <summary>Escape, the pad's Start and a lost focus pause a level in play; off for the built-in player and headless runs.</summary>
     public bool CanPause { get; init; } = true;
     /// <summary>Print a line per verdict (<see cref="VerdictLog"/> holds the count and the limit across levels).</summary>
@@ -76,9 +78,11 @@ public static class GameScene
         if (options.ReportVerdicts) levelManager.GameObject.AddComponent<VerdictLog>();
         if (options.AutoplaySeed is { } seed)
         {
-            var auto = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
             // A new seed per level keeps the player's choices fresh yet repeatable.
-            auto.seed = unchecked(seed * 7919 + SceneManager.LoadCount);
+            int levelSeed = unchecked(seed * 7919 + SceneManager.LoadCount);
+            var auto = new GameObject("AutoPlayer");
+            if (options.Skill == AutoplaySkill.Novice) auto.AddComponent<NovicePlayer>().seed = levelSeed;
+            else auto.AddComponent<AutoPlayer>().seed = levelSeed;
         }
     }
 }
