@@ -43,5 +43,6 @@ public static class GameContent
         var layouts = LoadLevels(levelsFolder ?? DefaultLevelsFolder);
         for (int i = 0; i < layouts.Count; i++) RegisterLevel(i + 1, layouts[i]);
         GameScene.Register(options);
+        EditorScenes.Register(layouts, levelsFolder);
     }
 }
