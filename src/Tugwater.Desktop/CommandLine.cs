@@ -220,7 +220,7 @@ public static class CommandLine
         string? Other(params string[] names) => names.FirstOrDefault(given.Contains);
         if (o.CheckLevels is not null && given.Count > 1)
             return $"--check-level goes alone: it checks the files and leaves ({given.First(g => g != "--check-level")} was given too)";
-        if (o.ReplayPath is not null && Other("--level", "--seed", "--autoplay", "--levels", "--quit-after", "--level-file", "--record", "--demo-figures") is { } taken)
+        if (o.ReplayPath is not null && Other("--level", "--seed", "--autoplay", "--levels", "--quit-after", "--level-file", "--record", "--demo-figures", "--edit") is { } taken)
             return $"--replay takes the run from the recording: it cannot go with {taken}";
         if (o.DemoFigures is not null && Other("--record", "--level-file", "--edit") is { } game)
             return $"{game} needs the game: it cannot go with --demo-figures";

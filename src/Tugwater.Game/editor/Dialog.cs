@@ -20,15 +20,15 @@ public sealed class Dialog
     {
         veil = EditorUi.Rect("Dialog", canvas).Stretch();
         EditorUi.Fill(veil, new Color(0.02f, 0.03f, 0.08f, 0.72f), catchesPresses: true);
-        var box = EditorUi.Rect("Box", veil).Place(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(620, 250));
+        var box = EditorUi.Rect("Box", veil).Place(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(620, 220));
         EditorUi.Fill(box, EditorUi.Panel, 14, catchesPresses: true);
-        message = EditorUi.Label("Message", box, "", 17, 24, 18, 572, 110, TextAnchor.UpperLeft);
-        field = EditorUi.Box("Field", box, 24, 132, 572, 40, EditorUi.Field, 6);
+        message = EditorUi.Label("Message", box, "", 17, 24, 18, 572, 84, TextAnchor.UpperLeft);
+        field = EditorUi.Box("Field", box, 24, 104, 572, 40, EditorUi.Field, 6);
         fieldText = EditorUi.Label("Text", field.Transform, "", 18, 10, 0, 552, 40);
         for (int i = 0; i < 3; i++)
         {
             int k = i;
-            answers[i] = EditorUi.Button("Answer" + i, box, "", 24 + i * 196, 190, 180, 42, () => Answer(k), font: 14);
+            answers[i] = EditorUi.Button("Answer" + i, box, "", 24 + i * 196, 160, 180, 42, () => Answer(k), font: 14);
         }
         veil.GameObject.SetActive(false);
     }

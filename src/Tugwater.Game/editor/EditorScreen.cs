@@ -128,7 +128,7 @@ public sealed class EditorScreen : Behaviour
         dialog = new Dialog(root);
         Arrange();
         if (Session.Offered is { } offered)
-            dialog.Ask($"A recovery copy of {Path.GetFileName(Session.FilePath)} from {offered.Written:g} holds changes that were never saved. Take them back?",
+            dialog.Ask($"A recovery copy of {Path.GetFileName(Session.FilePath)} from {offered.Written.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)} holds changes that were never saved. Take them back?",
                 ("RESTORE", Session.TakeOffered), ("DISCARD", Session.DropOffered));
         if (PlayTest.Result is { } result)
         {

@@ -204,6 +204,7 @@ public sealed class MapView : Graphic, IPointerDownHandler, IPointerUpHandler
     static readonly Color Selected = Color.Hex("#FFE14D");
     static readonly Color Problem = Color.Hex("#FF3B30");
     static readonly Color GateFrame = Color.Hex("#2BB3E6");
+    static readonly Color SpawnerColour = Color.Hex("#FFC93C");
     static readonly Color DropArea = new(1, 0.85f, 0.3f, 0.16f);
 
     protected override void OnPopulateMesh(VertexHelper vh)
@@ -276,6 +277,13 @@ public sealed class MapView : Graphic, IPointerDownHandler, IPointerUpHandler
             pen.Rect(c - half, c - half + new Vector2(MathF.Max(0.22f * unit, 2), half.Y * 2), GateFrame);
             pen.Rect(c + half - new Vector2(MathF.Max(0.22f * unit, 2), half.Y * 2), c + half, GateFrame);
         }
+        foreach (var s in d.Spawners)
+        {
+            float r = MathF.Max(MapShapes.SpawnerMarker * unit, 4);
+            var c = ToLocal(s.At);
+            pen.Rect(c - new Vector2(r), c + new Vector2(r), SpawnerColour);
+            pen.RectOutline(c - new Vector2(r), c + new Vector2(r), 1.5f, new Color(0, 0, 0, 0.6f));
+        }
         foreach (var s in d.Scenery) DrawProp(pen, s, unit);
         foreach (var m in d.Members) DrawMember(pen, m, unit);
         DrawLeader(pen, d.Player, Palette.Ally, unit);
@@ -283,7 +291,7 @@ public sealed class MapView : Graphic, IPointerDownHandler, IPointerUpHandler
 
         // What the live check names, then what is selected, over everything.
         foreach (var p in check.Problems)
-            foreach (var t in p.Names) Outline(pen, d, t, Problem, 3);
+            foreach (var t in p.Names) Outline(pen, d, t, Problem, 3, grow: 5);
         foreach (var t in Session.Selection) Outline(pen, d, t, Selected, 2.5f);
 
         if (gesture == Gesture.Boxing && Vector2.Distance(downWorld, boxEnd) * z >= DragStart)
@@ -410,7 +418,7 @@ public sealed class MapView : Graphic, IPointerDownHandler, IPointerUpHandler
         if (tool is not (Placing.PoolOneRope or Placing.PoolTwoRopes)) pen.Ring(c, MathF.Max(r * unit, 4), 2, ghost, 20);
     }
 
-    void Outline(MeshPen pen, Draft d, Thing t, Color color, float width)
+    void Outline(MeshPen pen, Draft d, Thing t, Color color, float width, float grow = 0)
     {
         switch (t.Kind)
         {
@@ -459,7 +467,7 @@ public sealed class MapView : Graphic, IPointerDownHandler, IPointerUpHandler
             ThingKind.Spawner => MapShapes.SpawnerMarker + 0.2f,
             _ => MapShapes.PointRadius + 0.2f,
         };
-        pen.Ring(ToLocal(at), MathF.Max(radius * Session.Zoom, 7), width, color, 20);
+        pen.Ring(ToLocal(at), MathF.Max(radius * Session.Zoom, 7) + grow, width, color, 20);
         if (t.Kind == ThingKind.Spawner)
         {
             var (lo, hi) = LevelRules.DropArea(d.Spawners[t.Index].Kind);

@@ -53,11 +53,11 @@ public sealed class MyLevelsScreen : Behaviour
         EditorUi.Button("CopyNext", column, ">", 448, 82, 36, 40, () => StepCopy(1), font: 16);
         EditorUi.Button("NewCopy", column, "NEW: COPY", 490, 82, 190, 40, NewCopy, EditorUi.Go, font: 14);
         for (int i = 0; i < RowsPerPage; i++) rows[i] = MakeRow(i);
-        EditorUi.Button("Prev", column, "< PAGE", 0, 140 + RowsPerPage * 74, 110, 36, () => Page(-1), font: 13);
-        pageText = EditorUi.Label("Page", column, "", 13, 120, 140 + RowsPerPage * 74, 200, 36, TextAnchor.MiddleCenter, EditorUi.Dim);
-        EditorUi.Button("Next", column, "PAGE >", 330, 140 + RowsPerPage * 74, 110, 36, () => Page(1), font: 13);
-        EditorUi.Button("Back", column, "BACK", 560, 140 + RowsPerPage * 74, 120, 36, EditorScenes.ToStartScreen, font: 14);
-        statusText = EditorUi.Label("Status", column, "", 13, 0, 186 + RowsPerPage * 74, Width, 40, TextAnchor.UpperLeft, Color.White, bold: false);
+        EditorUi.Button("Prev", column, "< PAGE", 0, 140 + RowsPerPage * 66, 110, 36, () => Page(-1), font: 13);
+        pageText = EditorUi.Label("Page", column, "", 13, 120, 140 + RowsPerPage * 66, 200, 36, TextAnchor.MiddleCenter, EditorUi.Dim);
+        EditorUi.Button("Next", column, "PAGE >", 330, 140 + RowsPerPage * 66, 110, 36, () => Page(1), font: 13);
+        EditorUi.Button("Back", column, "BACK", 560, 140 + RowsPerPage * 66, 120, 36, EditorScenes.ToStartScreen, font: 14);
+        statusText = EditorUi.Label("Status", column, "", 13, 0, 186 + RowsPerPage * 66, Width, 40, TextAnchor.UpperLeft, Color.White, bold: false);
         dialog = new Dialog(Transform);
         if (PlayTest.Result is { } result)
         {
@@ -70,17 +70,17 @@ public sealed class MyLevelsScreen : Behaviour
 
     Row MakeRow(int i)
     {
-        var r = EditorUi.Box("Row" + i, column, 0, 140 + i * 74, Width, 68, EditorUi.Panel, 8).RectTransform;
+        var r = EditorUi.Box("Row" + i, column, 0, 140 + i * 66, Width, 60, EditorUi.Panel, 8).RectTransform;
         int k = i;
         return new Row
         {
             Root = r,
-            Name = EditorUi.Label("Name", r, "", 17, 14, 6, 380, 28),
-            Detail = EditorUi.Label("Detail", r, "", 12, 14, 34, 380, 30, TextAnchor.UpperLeft, EditorUi.Dim, bold: false),
-            Edit = EditorUi.Button("Edit", r, "EDIT", 404, 16, 64, 36, () => Edit(k), EditorUi.Chosen, font: 13),
-            Play = EditorUi.Button("Play", r, "PLAY", 472, 16, 64, 36, () => Play(k), EditorUi.Go, font: 13),
-            Rename = EditorUi.Button("Rename", r, "RENAME", 540, 16, 70, 36, () => Rename(k), font: 12),
-            Delete = EditorUi.Button("Delete", r, "DELETE", 614, 16, 60, 36, () => Delete(k), EditorUi.Danger, font: 12),
+            Name = EditorUi.Label("Name", r, "", 17, 14, 4, 380, 26),
+            Detail = EditorUi.Label("Detail", r, "", 12, 14, 30, 384, 30, TextAnchor.UpperLeft, EditorUi.Dim, bold: false),
+            Edit = EditorUi.Button("Edit", r, "EDIT", 404, 12, 64, 36, () => Edit(k), EditorUi.Chosen, font: 13),
+            Play = EditorUi.Button("Play", r, "PLAY", 472, 12, 64, 36, () => Play(k), EditorUi.Go, font: 13),
+            Rename = EditorUi.Button("Rename", r, "RENAME", 540, 12, 70, 36, () => Rename(k), font: 12),
+            Delete = EditorUi.Button("Delete", r, "DELETE", 614, 12, 60, 36, () => Delete(k), EditorUi.Danger, font: 12),
         };
     }
 
@@ -89,7 +89,7 @@ public sealed class MyLevelsScreen : Behaviour
         canvas.ReferenceResolution = EditorUi.ReferenceFor(Screen.Width, Screen.Height);
         laidOutFor = new Vector2(Screen.Width, Screen.Height);
         var size = canvas.Size;
-        float h = 240 + RowsPerPage * 74;
+        float h = 240 + RowsPerPage * 66;
         column.Place(new Vector2(0.5f, 1), new Vector2(0, -MathF.Max(10, (size.Y - h) / 3)), new Vector2(Width, h), new Vector2(0.5f, 1));
     }
 
