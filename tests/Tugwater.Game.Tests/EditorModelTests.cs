@@ -319,6 +319,21 @@ public class EditorModelTests
         Assert.Single(DraftFile.Load(file).Members);
     }
 
+    [Fact]
+    public void The_walk_throughs_level_checks_out_and_every_picture_it_shows_is_there()
+    {
+        var docs = new DirectoryInfo(AppContext.BaseDirectory);
+        while (docs is not null && !File.Exists(Path.Combine(docs.FullName, "docs", "EDITOR.md"))) docs = docs.Parent;
+        Assert.NotNull(docs);
+        var folder = Path.Combine(docs.FullName, "docs");
+        var layout = LevelFile.Load(Path.Combine(folder, "my-first-level.json"));
+        Assert.Equal(2, layout.Ropes.Count);
+        var text = File.ReadAllText(Path.Combine(folder, "EDITOR.md"));
+        var pictures = System.Text.RegularExpressions.Regex.Matches(text, @"\]\(([a-z-]+\.png)\)").Select(m => m.Groups[1].Value).ToList();
+        Assert.True(pictures.Count >= 8, $"{pictures.Count} pictures");
+        foreach (var p in pictures) Assert.True(File.Exists(Path.Combine(folder, p)), $"docs/{p} is missing");
+    }
+
     /// <summary>Two JSON texts hold the same value: the same fields (in any order), lists and numbers (4 and 4.0 alike).</summary>
     internal static void AssertSameJson(string expected, string actual)
     {

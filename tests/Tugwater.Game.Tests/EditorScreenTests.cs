@@ -78,6 +78,49 @@ public class EditorScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_wheel_zooms_about_the_mouse_the_right_button_pans_and_the_keys_edit_the_selection()
+    {
+        var session = OpenEditor(folder.Combine("mine.json"));
+        var at = OnMap(3, -2);
+        host.MouseAt(at);
+        host.Wheel(2);
+        host.Step();
+        Assert.True(session.Zoom > 20, $"zoom {session.Zoom}");
+        var under = Map.ToWorld(at);
+        Assert.True(Vector2.Distance(under, new Vector2(3, -2)) < 0.01f, $"{under} stayed under the mouse");
+        // The right button drags the ground along with it.
+        host.MouseAt(at, secondaryHeld: true);
+        host.Step();
+        host.MouseAt(at + new Vector2(40, 0), secondaryHeld: true);
+        host.Step();
+        host.MouseAt(at + new Vector2(40, 0));
+        host.Step();
+        Assert.True(Vector2.Distance(Map.ToWorld(at + new Vector2(40, 0)), new Vector2(3, -2)) < 0.01f);
+
+        session.Place(Placing.FatNpc, new Spot(1, -3));
+        host.PressKey(Key.E);
+        host.Step();
+        Assert.Equal(-165, session.Draft.Members[0].Yaw);
+        host.HoldKey(Key.Control, true);
+        host.MouseAt(OnMap(1, -3));
+        host.Wheel(-1);
+        host.Step();
+        Assert.Equal(180, session.Draft.Members[0].Yaw);
+        host.PressKey(Key.D);
+        host.Step();
+        host.HoldKey(Key.Control, false);
+        host.Step();
+        Assert.Equal(2, session.Draft.Members.Length);
+        host.PressKey(Key.Delete);
+        host.Step();
+        Assert.Single(session.Draft.Members);
+        Chord(Key.Z);
+        Assert.Equal(2, session.Draft.Members.Length);
+        Chord(Key.Y);
+        Assert.Single(session.Draft.Members);
+    }
+
+    [Fact]
     public void A_play_test_comes_back_to_the_same_layout_view_and_history_and_wins_no_level_or_coins()
     {
         Prefs.SetInt("level", 7);
@@ -146,7 +189,7 @@ public class EditorScreenTests : IDisposable
     }
 
     [Fact]
-    public void Ctrl_q_with_unsaved_changes_asks_once_and_keeps_a_recovery_copy_meanwhile()
+    public void Ctrl_q_with_unsaved_changes_asks_once_and_what_is_not_saved_stays_in_a_recovery_copy()
     {
         var file = folder.Combine("mine.json");
         var session = OpenEditor(file);
@@ -157,8 +200,21 @@ public class EditorScreenTests : IDisposable
         Assert.NotNull(EditorScenes.Recovery!.Find(file));
         host.Step();
         Assert.True(Application.MayQuit(), "asked once: the second time it quits");
-        Assert.Null(EditorScenes.Recovery!.Find(file));
         Assert.False(File.Exists(file));
+        Assert.Single(EditorScenes.Recovery!.Find(file)!.Value.Draft.Scenery);
+    }
+
+    [Fact]
+    public void A_quit_in_the_middle_of_a_play_test_keeps_the_unsaved_changes_as_a_recovery_copy()
+    {
+        var file = folder.Combine("mine.json");
+        var session = OpenEditor(file);
+        session.Place(Placing.Palm, new Spot(7, 19));
+        host.PressKey(Key.F5);
+        host.Step(3);
+        Assert.Equal("PlayTest", SceneManager.ActiveScene.Name);
+        Assert.True(Application.MayQuit());
+        Assert.Single(new Recovery(folder.Combine("data", "recovery")).Find(file)!.Value.Draft.Scenery);
     }
 
     [Fact]

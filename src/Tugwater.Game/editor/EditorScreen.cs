@@ -253,7 +253,11 @@ public sealed class EditorScreen : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Application.WantsToQuit == MayQuit) Application.WantsToQuit = null;
+        if (Application.WantsToQuit != MayQuit) return;
+        // Off to a play-test with the layout still open: a quit from there keeps its unsaved changes as a
+        // recovery copy, offered when the file is next opened.
+        var session = Session;
+        Application.WantsToQuit = EditorSession.Current == session && session.Dirty ? () => { session.KeepRecoveryCopy(Time.UnscaledElapsed); return true; } : null;
     }
 
     protected override void Update()
@@ -474,15 +478,15 @@ public sealed class EditorScreen : Behaviour
             ("STAY", null));
     }
 
-    /// <summary>Ctrl+Q or the window's close button: at once when all is saved, else asked once (a second time leaves).</summary>
+    /// <summary>
+    /// Ctrl+Q or the window's close button: at once when all is saved, else asked once. A second time leaves
+    /// without saving, but the recovery copy written at the first stays and is offered at the next opening: a
+    /// close request may come again before anyone could answer, and nothing is lost that way.
+    /// </summary>
     bool MayQuit()
     {
         if (!Session.Dirty) return true;
-        if (quitAsked)
-        {
-            Session.Discard();
-            return true;
-        }
+        if (quitAsked) return true;
         quitAsked = true;
         Session.KeepRecoveryCopy(Time.UnscaledElapsed);
         dialog.Ask($"Quit? {Path.GetFileName(Session.FilePath)} has changes that are not saved (Ctrl+Q again quits without them).",

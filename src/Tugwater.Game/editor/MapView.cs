@@ -423,7 +423,7 @@ public sealed class MapView : Graphic, IPointerDownHandler, IPointerUpHandler
         switch (t.Kind)
         {
             case ThingKind.Arena when t.Part == 0:
-                pen.RectOutline(ToLocal(d.ArenaMin), ToLocal(d.ArenaMax), width + 1, color);
+                pen.RectOutline(ToLocal(d.ArenaMin) - new Vector2(grow), ToLocal(d.ArenaMax) + new Vector2(grow), width + 1, color);
                 return;
             case ThingKind.Arena:
             {
@@ -440,19 +440,19 @@ public sealed class MapView : Graphic, IPointerDownHandler, IPointerUpHandler
             case ThingKind.Pool when DraftEdits.Exists(d, t):
             {
                 var p = d.Pools[t.Index];
-                pen.RectOutline(ToLocal(p.At.Flat - p.Size.Flat / 2), ToLocal(p.At.Flat + p.Size.Flat / 2), width, color);
+                pen.RectOutline(ToLocal(p.At.Flat - p.Size.Flat / 2) - new Vector2(grow), ToLocal(p.At.Flat + p.Size.Flat / 2) + new Vector2(grow), width, color);
                 return;
             }
             case ThingKind.Rope when t.Part == Thing.WholeRope && DraftEdits.Exists(d, t):
             {
                 var r = d.Ropes[t.Index];
-                pen.Line(ToLocal(r.Handlers[0]), ToLocal(r.Handlers[1]), width + MathF.Max(3, 0.18f * Session.Zoom) + 3, color.WithAlpha(0.55f));
+                pen.Line(ToLocal(r.Handlers[0]), ToLocal(r.Handlers[1]), width + MathF.Max(3, 0.18f * Session.Zoom) + 3 + grow, color.WithAlpha(0.55f));
                 return;
             }
             case ThingKind.Gate when DraftEdits.Exists(d, t):
             {
                 var c = ToLocal(d.Gates[t.Index]);
-                var half = new Vector2(Gates.Width / 2 + 0.2f, MapShapes.GateDepth / 2 + 0.2f) * Session.Zoom;
+                var half = new Vector2(Gates.Width / 2 + 0.2f, MapShapes.GateDepth / 2 + 0.2f) * Session.Zoom + new Vector2(grow);
                 pen.RectOutline(c - half, c + half, width, color);
                 return;
             }

@@ -14,9 +14,16 @@ public enum PlayMode { Look, Play, Autoplay }
 /// </summary>
 public static class PlayTest
 {
-    sealed record Run(LevelLayout Layout, int Level, PlayMode Mode, int ReturnTo, KeyValueStore Store, int Seed);
+    sealed record Run(LevelLayout Layout, int Level, PlayMode Mode, int ReturnTo, KeyValueStore Store, int Seed, EngineWorld World);
 
-    static Run? run;
+    static Run? started;
+
+    /// <summary>The play-test under way in the current world; one begun in a world since retired is over.</summary>
+    static Run? run
+    {
+        get => started is { } r && r.World.IsCurrent ? r : null;
+        set => started = value;
+    }
 
     /// <summary>What the last play-test came to ("won as level 2"); taken by the screen it returns to.</summary>
     public static string? Result { get; set; }
@@ -36,7 +43,7 @@ public static class PlayTest
         Prefs.Store = copy;
         EndManagers();
         GameContent.RegisterLevel(LevelCycle.LayoutOf(level), layout);
-        run = new Run(layout, level, mode, returnTo, saved, seed);
+        run = new Run(layout, level, mode, returnTo, saved, seed, EngineWorld.Current);
         Input.SteeringKeys = true;
         SceneManager.LoadScene(EditorScenes.PlayTestIndex);
     }
