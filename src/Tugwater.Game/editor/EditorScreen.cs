@@ -329,7 +329,6 @@ public sealed class EditorScreen : Behaviour
         fileText.Value = Path.GetFileName(Session.FilePath) + (Session.Dirty ? " *" : "");
         levelText.Value = "AS LEVEL " + Session.PlayLevel.ToString(CultureInfo.InvariantCulture);
         autoButton.Label.Value = Session.Autoplay ? "PLAYER: BUILT-IN" : "PLAYER: YOU";
-        undoButton.Lit(false);
         undoButton.Back.Color = Session.History.UndoCount > 0 ? EditorUi.Key : EditorUi.Key.WithAlpha(0.45f);
         redoButton.Back.Color = Session.History.RedoCount > 0 ? EditorUi.Key : EditorUi.Key.WithAlpha(0.45f);
         var check = Session.Check;
@@ -364,7 +363,7 @@ public sealed class EditorScreen : Behaviour
         }
         propTitle.Value = Properties.Title(d, thing);
         var list = Properties.Of(d, thing);
-        propHint.Value = list.Count == 0 ? "" : "";
+        propHint.Value = "";
         if (typingRow >= 0 && (thing != typingThing || typingRow >= list.Count || list[typingRow].Label != typingLabel)) EndTyping(commit: false);
         for (int i = 0; i < PropertyRows; i++)
         {
