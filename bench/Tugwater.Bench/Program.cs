@@ -10,8 +10,9 @@ namespace Tugwater.Bench;
 /// <summary>
 /// Speed and memory figures of the simulation and of the renderer's own work, one line per figure, then a
 /// table of the goals, each marked met or missed: a crowd of N members following the running leader, the
-/// renderer's batching of N figures, a burst through an "x3" gate, building a level, and a headless autoplay
-/// level. Each figure is the median of three repetitions; the exit code is 1 when a goal is missed.
+/// renderer's batching of N figures, a burst through an "x3" gate, the level editor's live check of the largest
+/// layout, building a level, and a headless autoplay level. Each figure is the median of three repetitions;
+/// the exit code is 1 when a goal is missed.
 /// </summary>
 public static class Program
 {
@@ -29,12 +30,12 @@ public static class Program
         // --only crowd | render | burst: that scenario alone, quicker to compare changes (render and burst with the 10,000-member crowd their ratios need).
         int onlyAt = Array.IndexOf(args, "--only");
         string? only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1] : null;
-        bool onlyCrowd = only == "crowd", onlyRender = only == "render", onlyBurst = only == "burst";
+        bool onlyCrowd = only == "crowd", onlyRender = only == "render", onlyBurst = only == "burst", onlyEditor = only == "editor";
         var unknown = args.Where((a, i) => a is not ("--quick" or "--profile" or "--only" or "--dressed") && !(profileAt >= 0 && i == profileAt + 1 && !a.StartsWith("--"))
                                            && !(onlyAt >= 0 && i == onlyAt + 1)).ToList();
-        if (unknown.Count > 0 || badProfile || profileMembers <= 0 || (onlyAt >= 0 && !onlyCrowd && !onlyRender && !onlyBurst))
+        if (unknown.Count > 0 || badProfile || profileMembers <= 0 || (onlyAt >= 0 && !onlyCrowd && !onlyRender && !onlyBurst && !onlyEditor))
         {
-            Console.Error.WriteLine("usage: Tugwater.Bench [--quick] [--profile [MEMBERS]] [--only crowd|render|burst] [--dressed]");
+            Console.Error.WriteLine("usage: Tugwater.Bench [--quick] [--profile [MEMBERS]] [--only crowd|render|burst|editor] [--dressed]");
             return 2;
         }
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -45,6 +46,13 @@ public static class Program
             return 0;
         }
         var report = new Report();
+        if (onlyEditor)
+        {
+            EditorRow(report, quick);
+            Console.WriteLine();
+            report.Print(Console.Out);
+            return report.AllMet ? 0 : 1;
+        }
 
         var crowds = new Dictionary<int, Crowd.Result>();
         foreach (int n in onlyBurst ? new[] { 10000 } : quick || onlyRender ? new[] { 1000, 10000 } : new[] { 1000, 10000, 50000, 100000 })
@@ -109,6 +117,8 @@ public static class Program
             return report.AllMet ? 0 : 1;
         }
 
+        EditorRow(report, quick);
+
         double load = Median(Repeat(() => LevelLoad.Run(quick ? 5 : 20)));
         Console.WriteLine($"level load_ms={load:0.000}");
         report.Record("level load_ms", load, "");
@@ -120,6 +130,15 @@ public static class Program
         Console.WriteLine();
         report.Print(Console.Out);
         return report.AllMet ? 0 : 1;
+    }
+
+    /// <summary>The editor's live check of the largest layout, against a third of a 60 Hz frame.</summary>
+    static void EditorRow(Report report, bool quick)
+    {
+        var checks = Repeat(() => EditorCheck.Run(quick ? 200 : 1000));
+        double checkMs = Median(checks.Select(c => c.CheckMs));
+        Console.WriteLine($"editor live_check members={LevelRules.MaxMembers} props={LevelRules.MaxScenery} gates={LevelRules.MaxGates} check_ms={checkMs:0.000} problems={checks[0].Problems} frame_ratio={checkMs / EditorCheck.FrameMs:0.000}");
+        report.Goal("editor live check of the largest layout, frame_ratio", checkMs / EditorCheck.FrameMs, 1.0 / 3, $"check_ms={checkMs:0.000}, frame=16.7");
     }
 
     static List<T> Repeat<T>(Func<T> run)

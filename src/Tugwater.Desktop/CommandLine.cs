@@ -36,6 +36,8 @@ public sealed record DesktopOptions
     public IReadOnlyList<string>? CheckLevels { get; init; }
     /// <summary>Write every effect and music piece as WAV files into this folder and leave.</summary>
     public string? ExportAudio { get; init; }
+    /// <summary>Open the level editor on this layout file (a new layout when there is no such file).</summary>
+    public string? EditFile { get; init; }
 }
 
 /// <summary>A window size in pixels.</summary>
@@ -78,11 +80,18 @@ public static class CommandLine
           --check-level FILE...           check layout files: "ok FILE" or the error for each; exit 0 if all are ok
           --export-audio DIR              write every effect and music piece as a 16-bit WAV file into DIR
                                           (made if missing) with its length, peak and RMS, and leave
+          --edit FILE                     open the level editor on the layout in FILE (a new one when there is
+                                          no such file yet); saved with Ctrl+S
           --help                          show this text
 
         Game time counts frame time before the game's time scale, so a paused game still reaches it.
         Keys: arrows, WASD or a pad's stick steer like a finger dragged from the lower middle of the screen;
         Escape (a pad's Start) pauses; Ctrl+Q quits; F11 toggles fullscreen; F12 saves a screenshot.
+        Level editor: click the palette, then the map, to place; drag to move (on a 0.5 grid, Shift: free);
+        drag open ground to select a box (Shift+click adds); wheel zooms, right button or arrows pan, F fits;
+        Q/E or Ctrl+wheel turn; Ctrl+D duplicates; Delete deletes; Ctrl+Z undoes, Ctrl+Y or Ctrl+Shift+Z
+        redoes; Ctrl+S saves; Tab shows the game's view; F5 plays (Escape comes back); Ctrl+Q asks first
+        when there are unsaved changes.
         """;
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>
@@ -175,7 +184,7 @@ public static class CommandLine
                     if (!Seconds(name, Value(), out var quit, out error)) return false;
                     o = o with { QuitAfter = quit };
                     break;
-                case "--record" or "--replay" or "--level-file":
+                case "--record" or "--replay" or "--level-file" or "--edit":
                 {
                     var file = Value();
                     if (string.IsNullOrWhiteSpace(file)) { error = $"{name} needs a file name"; return false; }
@@ -183,6 +192,7 @@ public static class CommandLine
                     {
                         "--record" => o with { RecordPath = file },
                         "--replay" => o with { ReplayPath = file },
+                        "--edit" => o with { EditFile = file },
                         _ => o with { LevelFile = file },
                     };
                     break;
@@ -236,10 +246,12 @@ public static class CommandLine
             return $"--check-level goes alone: it checks the files and leaves ({given.First(g => g != "--check-level")} was given too)";
         if (o.ExportAudio is not null && given.Count > 1)
             return $"--export-audio goes alone: it writes the sound files and leaves ({given.First(g => g != "--export-audio")} was given too)";
-        if (o.ReplayPath is not null && Other("--level", "--seed", "--autoplay", "--levels", "--skill", "--quit-after", "--level-file", "--record", "--demo-figures") is { } taken)
+        if (o.ReplayPath is not null && Other("--level", "--seed", "--autoplay", "--levels", "--skill", "--quit-after", "--level-file", "--record", "--demo-figures", "--edit") is { } taken)
             return $"--replay takes the run from the recording: it cannot go with {taken}";
-        if (o.DemoFigures is not null && Other("--record", "--level-file") is { } game)
+        if (o.DemoFigures is not null && Other("--record", "--level-file", "--edit") is { } game)
             return $"{game} needs the game: it cannot go with --demo-figures";
+        if (o.EditFile is not null && Other("--headless", "--autoplay", "--levels", "--level", "--level-file", "--record", "--replay") is { } other)
+            return $"--edit opens the level editor in the window: it cannot go with {other}";
         return null;
     }
 

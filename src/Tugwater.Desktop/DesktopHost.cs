@@ -75,7 +75,7 @@ public static class DesktopHost
         AudioSystem.Backend = new SilentAudio();
         Prepare(world, options, registerScenes, tape);
         var stats = options.Stats ? new FrameStats(Console.Out) : null;
-        host.Open(0);
+        host.Open(SceneManager.FirstBuildIndex);
         while (!TimeToQuit(options, tape))
         {
             if (tape is { Replaying: true }) host.StepWithFrameTime(tape.NextFrame());
@@ -195,13 +195,15 @@ public static class DesktopHost
             GameLoop.Draw = Draw;
             stats = options.Stats ? new FrameStats(Console.Out) { Split = new FrameSplit() } : null;
 
-            SceneManager.LoadNow(0);
+            SceneManager.LoadNow(SceneManager.FirstBuildIndex);
             bool first = true;
-            // A close request, Ctrl+Q and a window destroyed from outside all quit at once; every save has already happened.
-            while (!Raylib.WindowShouldClose() && !X11Session.WindowLost)
+            // A close request, Ctrl+Q and a window destroyed from outside all quit at once (every save has already
+            // happened), unless a screen with unsaved work asks first; a lost window cannot wait for an answer.
+            while (!X11Session.WindowLost)
             {
+                if (Raylib.WindowShouldClose() && Application.MayQuit()) break;
                 input.Poll();
-                if (input.WasPressed(KeyboardKey.Q) && input.CtrlHeld) break;
+                if (input.WasPressed(KeyboardKey.Q) && input.CtrlHeld && Application.MayQuit()) break;
                 if (input.WasPressed(KeyboardKey.F11)) Screen.FullScreen = !Screen.FullScreen;
                 FollowFullScreen();
                 FollowWindowSize();

@@ -45,6 +45,12 @@ public static class Program
             Console.Error.WriteLine($"tugwater: {problem}");
             return 2;
         }
+        if (options.EditFile is { } edit && RunSetup.EditProblem(ref edit) is { } editProblem)
+        {
+            Console.Error.WriteLine($"tugwater: {editProblem}");
+            return 2;
+        }
+        options = options with { EditFile = options.EditFile is null ? null : Path.GetFullPath(options.EditFile) };
         using (tape)
         {
             try
@@ -81,5 +87,12 @@ public static class Program
         if (tape is not null) (game, verdictLimit) = tape.Adjust(game, verdictLimit);
         VerdictLog.Reset(verdictLimit, tape?.VerdictOutput);
         GameScene.Register(game);
+        EditorScenes.Register(layouts);
+        if (options.EditFile is { } edit)
+        {
+            // The file was read once already: what could stop it opening was said before the window opened.
+            EditorSession.Current = EditorSession.Open(edit, EditorScenes.Recovery);
+            SceneManager.FirstBuildIndex = EditorScenes.EditorIndex;
+        }
     }
 }

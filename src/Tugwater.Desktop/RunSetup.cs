@@ -74,6 +74,24 @@ public static class RunSetup
     }
 
     /// <summary>
+    /// Why the editor cannot open <paramref name="file"/>: a file of the wrong shape (one that breaks the level rules
+    /// opens, to be mended), a folder, or a folder that is not there to save into; null when it can.
+    /// </summary>
+    public static string? EditProblem(ref string file)
+    {
+        string full;
+        try { full = Path.GetFullPath(file); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"--edit: cannot use '{file}': {e.Message}"; }
+        if (Directory.Exists(full)) return $"--edit: '{file}' is a folder, not a layout file";
+        if (Path.GetDirectoryName(full) is { } dir && !Directory.Exists(dir)) return $"--edit: the folder '{dir}' does not exist, so the layout could not be saved there";
+        if (!File.Exists(full)) return null;
+        try { DraftFile.Load(full); }
+        catch (LevelFileException e) { return $"--edit: {e.Message}"; }
+        file = full;
+        return null;
+    }
+
+    /// <summary>
     /// Whether the file's content is a schema of an object: "type": "object" and "properties" at its top, and
     /// none of a layout's own fields there. What it names as its "$schema" says nothing: layouts name one too.
     /// </summary>

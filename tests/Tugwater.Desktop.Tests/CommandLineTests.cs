@@ -27,6 +27,8 @@ public class CommandLineTests
     [InlineData("--export-audio out")]
     [InlineData("--headless --autoplay --skill novice --seed 3 --level 2 --levels 1")]
     [InlineData("--skill expert --autoplay --record r.bin")]
+    [InlineData("--edit my.json")]
+    [InlineData("--edit my.json --data-dir d --window 1280x720 --seed 3")]
     public void Good_argument_lists_parse(string line)
     {
         Assert.True(CommandLine.TryParse(Split(line), out _, out var error), error);
@@ -86,6 +88,13 @@ public class CommandLineTests
     [InlineData("--replay r.bin --level-file my.json", "it cannot go with --level-file")]
     [InlineData("--replay r.bin --headless --quit-after 3", "it cannot go with --quit-after")]
     [InlineData("--record r.bin --demo-figures 20", "--record needs the game")]
+    [InlineData("--edit", "--edit needs a file name")]
+    [InlineData("--edit my.json --headless", "--edit opens the level editor in the window: it cannot go with --headless")]
+    [InlineData("--edit my.json --autoplay", "it cannot go with --autoplay")]
+    [InlineData("--edit my.json --level 3", "it cannot go with --level")]
+    [InlineData("--edit my.json --level-file b.json", "it cannot go with --level-file")]
+    [InlineData("--edit my.json --replay r.bin", "--replay takes the run from the recording")]
+    [InlineData("--edit my.json --demo-figures 5", "--edit needs the game")]
     [InlineData("--record r.bin --headless", "--headless needs --autoplay, --quit-after or --replay")]
     [InlineData("--replay r.bin --headless --screenshot s.png --at 2", "cannot go with --headless")]
     [InlineData("--export-audio", "--export-audio needs a folder")]

@@ -187,6 +187,29 @@ public sealed class ExecutableFaultTests : IDisposable
         return to;
     }
 
+    [Theory]
+    [InlineData("{\"arena\": 3}", "arena: must be an object")]
+    [InlineData("[1, 2]", "the top level must be an object")]
+    [InlineData("folder", "is a folder, not a layout file")]
+    [InlineData("no folder", "does not exist, so the layout could not be saved there")]
+    public void The_editor_refuses_a_file_it_cannot_open_before_a_window_opens_and_changes_nothing(string content, string expected)
+    {
+        var data = Path.Combine(root, "data");
+        var file = Path.Combine(root, "mine.json");
+        if (content == "folder") Directory.CreateDirectory(file);
+        else if (content == "no folder") file = Path.Combine(root, "nowhere", "mine.json");
+        else File.WriteAllText(file, content);
+
+        var run = Run(Executable(), ["--edit", file, "--data-dir", data], environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.Stderr}");
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("tugwater: --edit: ", line);
+        Assert.Contains(expected, line);
+        if (File.Exists(file)) Assert.Equal(content, File.ReadAllText(file));
+        Assert.False(Directory.Exists(data), "nothing saved is touched");
+    }
+
     internal sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     /// <summary>Runs <c>dotnet DLL args</c> to its end, or a published executable itself; a null in <paramref name="environment"/> unsets the variable.</summary>

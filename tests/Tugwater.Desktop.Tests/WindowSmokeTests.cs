@@ -107,6 +107,40 @@ public class WindowSmokeTests
         }
     }
 
+    /// <summary>
+    /// The level editor in the window on a file not there yet: it draws, Ctrl+S writes the file, Ctrl+Q quits
+    /// with 0, and the file is a layout the checker takes and the built-in player plays to a verdict.
+    /// </summary>
+    [WindowFact]
+    [Trait("Category", "WindowSmoke")]
+    public void The_editor_on_a_new_file_saves_a_layout_that_checks_out_and_plays()
+    {
+        Assert.True(Xdotool("version").Code == 0, "xdotool is needed for this test (apt-get install xdotool)");
+        using var temp = new TempFolder("tugwater-editor-");
+        var file = temp.Combine("new.json");
+        using var game = new Running(Game("--window", "1280x720", "--edit", file, "--data-dir", temp.Combine("data"), "--quit-after", "600"));
+        var window = game.Window();
+        var first = game.Shot(window);
+        Assert.Equal((1280, 720), (first.Width, first.Height));
+        Assert.False(File.Exists(file), "nothing is written before the first save");
+        var sw = Stopwatch.StartNew();
+        while (!File.Exists(file) && sw.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Xdotool("key", "--window", window, "ctrl+s");
+            Thread.Sleep(500);
+        }
+        Assert.True(File.Exists(file), "Ctrl+S wrote no file\n" + game.Stderr);
+        Xdotool("key", "--window", window, "ctrl+q");
+        var code = game.Exit(TimeSpan.FromSeconds(20), "Ctrl+Q did not quit");
+        Assert.True(code == 0, $"exit code {code}\n{game.Stderr}");
+
+        var check = ExecutableFaultTests.Run(ExecutableFaultTests.Executable(), ["--check-level", file]);
+        Assert.Equal((0, $"ok {file}\n"), (check.ExitCode, check.Stdout));
+        var play = ExecutableFaultTests.Run(ExecutableFaultTests.Executable(), ["--level-file", file, "--headless", "--autoplay", "--seed", "1", "--levels", "1"]);
+        Assert.True(play.ExitCode == 0, play.Stderr);
+        Assert.Matches("^verdict level=2 outcome=(won|lost)\n$", play.Stdout);
+    }
+
     /// <summary>A window destroyed from outside (not a close request: the X window is simply gone) ends the game with 0.</summary>
     [WindowFact]
     [Trait("Category", "WindowSmoke")]

@@ -24,6 +24,12 @@ public sealed class DesktopInput : IDisposable
 
     static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
     static readonly Dictionary<int, Key> KeyOfRaylib = KeyMap.ToDictionary(m => (int)m.Raylib, m => m.Key);
+    /// <summary>The engine keys that stand for two raylib keys (left and right): their held state is either's.</summary>
+    static readonly (Key Key, KeyboardKey Left, KeyboardKey Right)[] EitherSide =
+    [
+        (Key.Shift, KeyboardKey.LeftShift, KeyboardKey.RightShift),
+        (Key.Control, KeyboardKey.LeftControl, KeyboardKey.RightControl),
+    ];
     static readonly (Key Key, GamepadButton Raylib)[] PadMap =
     [
         (Key.PadA, GamepadButton.RightFaceDown), (Key.PadB, GamepadButton.RightFaceRight),
@@ -70,6 +76,12 @@ public sealed class DesktopInput : IDisposable
         PollMouse();
         PollTouch();
         var stick = PollPad();
+        if (!Input.SteeringKeys)
+        {
+            // The keys mean something else on this screen: no steering finger, and one held is let go.
+            PollSteering(Vector2.Zero, false);
+            return;
+        }
         var keys = new Vector2(
             (Held(KeyboardKey.Right, KeyboardKey.D, Key.PadRight) ? 1 : 0) - (Held(KeyboardKey.Left, KeyboardKey.A, Key.PadLeft) ? 1 : 0),
             (Held(KeyboardKey.Down, KeyboardKey.S, Key.PadDown) ? 1 : 0) - (Held(KeyboardKey.Up, KeyboardKey.W, Key.PadUp) ? 1 : 0));
@@ -90,7 +102,11 @@ public sealed class DesktopInput : IDisposable
             pressedThisFrame.Add((KeyboardKey)k);
             if (KeyOfRaylib.TryGetValue(k, out var key)) Input.SetKey(key, true);
         }
-        foreach (var (key, rk) in KeyMap) Input.SetKey(key, Raylib.IsKeyDown(rk));
+        foreach (var (key, rk) in KeyMap)
+            if (key is not (Key.Shift or Key.Control)) Input.SetKey(key, Raylib.IsKeyDown(rk));
+        foreach (var (key, left, right) in EitherSide) Input.SetKey(key, Raylib.IsKeyDown(left) || Raylib.IsKeyDown(right));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is >= 32 and < 0x110000 && !(c is >= 0xD800 and <= 0xDFFF)) Input.AddTyped(char.ConvertFromUtf32(c));
     }
 
     void PollMouse()
@@ -98,6 +114,8 @@ public sealed class DesktopInput : IDisposable
         var p = Raylib.GetMousePosition();
         if (mouseDown && p != mousePosition) Input.PointerMove(MousePointer, p);
         mousePosition = p;
+        Input.SetMouse(Raylib.IsCursorOnScreen() ? p : null, Raylib.IsMouseButtonDown(MouseButton.Right));
+        Input.AddWheel(Raylib.GetMouseWheelMove());
         rawThisFrame = false;
         rawButtons?.Drain(onRawButton);
         // Raw events say what happened; the sampled state mends the rare frame they miss (or all of them where there are none).
@@ -228,6 +246,9 @@ public sealed class DesktopInput : IDisposable
             if (key is Key.None or >= Key.PadA) continue; // pad buttons come from the pad
             map.Add((key, ToRaylib(key)));
         }
+        // A press of the right-hand Shift or Ctrl counts as the key's too; their held state is polled apart.
+        map.Add((Key.Shift, KeyboardKey.RightShift));
+        map.Add((Key.Control, KeyboardKey.RightControl));
         return map.ToArray();
     }
 
@@ -246,6 +267,11 @@ public sealed class DesktopInput : IDisposable
         >= Key.A and <= Key.Z => KeyboardKey.A + (key - Key.A),
         >= Key.Digit0 and <= Key.Digit9 => KeyboardKey.Zero + (key - Key.Digit0),
         >= Key.F1 and <= Key.F12 => KeyboardKey.F1 + (key - Key.F1),
+        Key.Shift => KeyboardKey.LeftShift,
+        Key.Control => KeyboardKey.LeftControl,
+        Key.Delete => KeyboardKey.Delete,
+        Key.Minus => KeyboardKey.Minus,
+        Key.Period => KeyboardKey.Period,
         _ => throw new ArgumentOutOfRangeException(nameof(key), key, "no raylib key for it"),
     };
 }

@@ -35,6 +35,7 @@ public sealed class EngineWorld
     internal int screenWidth = 540, screenHeight = 960;
     internal RuntimePlatform platform = RuntimePlatform.Desktop;
     internal bool isHeadless, quitRequested, focusLost, fullScreen;
+    internal Func<bool>? wantsToQuit;
     internal IVibrator vibrator = new NoVibrator();
     internal int analyticsStarts;
     internal Action? draw;

@@ -29,4 +29,17 @@ public static class Application
     public static bool QuitRequested => EngineWorld.Current.quitRequested;
 
     public static void Quit() => EngineWorld.Current.quitRequested = true;
+
+    /// <summary>
+    /// Asked by the host when the player asks to leave (Ctrl+Q, the window's close button): false keeps the game
+    /// running, as a screen with unsaved work does to ask first. Null, or true, lets the host leave.
+    /// </summary>
+    public static Func<bool>? WantsToQuit
+    {
+        get => EngineWorld.Current.wantsToQuit;
+        set => EngineWorld.Current.wantsToQuit = value;
+    }
+
+    /// <summary>Whether the host may leave now: what <see cref="WantsToQuit"/> says, yes when nothing asks.</summary>
+    public static bool MayQuit() => EngineWorld.Current.wantsToQuit?.Invoke() ?? true;
 }

@@ -91,6 +91,15 @@ public sealed class HeadlessHost : IDisposable
 
     public void HoldKey(Key key, bool down) => World.input.SetKey(key, down);
 
+    /// <summary>The mouse hovering at <paramref name="screen"/> (null: off the window), its second button held or not.</summary>
+    public void MouseAt(Vector2? screen, bool secondaryHeld = false) => World.input.SetMouse(screen, secondaryHeld);
+
+    /// <summary>The wheel turned by that many notches before the next frame (positive away from the user).</summary>
+    public void Wheel(float notches) => World.input.AddWheel(notches);
+
+    /// <summary>Characters typed before the next frame.</summary>
+    public void Type(string text) => World.input.AddTyped(text);
+
     /// <summary>Presses and releases the pointer on the centre of a UI element, one frame apart.</summary>
     public void Click(RectTransform element, int pointerId = 0)
     {

@@ -9,6 +9,8 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    // Either Shift or either Ctrl key; Delete; the minus and full-stop keys (typing numbers).
+    Shift, Control, Delete, Minus, Period,
     // A gamepad's buttons: A below, B right, X left, Y above; the d-pad's four directions.
     PadA, PadB, PadX, PadY, PadStart, PadBack, PadUp, PadDown, PadLeft, PadRight,
 }
@@ -30,6 +32,13 @@ internal sealed class InputState
     List<PointerEvent> incoming = new(16);
     List<PointerEvent> frameEvents = new(16);
     Vector2 stickRaw;
+    // The mouse beside the fingers: where it hovers, its wheel and its second button. Only tools read them
+    // (the level editor); the game plays by pointers alone, and replays do not carry them.
+    Vector2? mousePosition;
+    float wheelIncoming, wheelThisFrame;
+    bool secondaryHeld;
+    readonly System.Text.StringBuilder typedIncoming = new();
+    string typedThisFrame = "";
 
     /// <summary>Deflection below this counts as rest: a pad's stick never quite centres.</summary>
     public const float StickDeadZone = 0.2f;
@@ -100,8 +109,37 @@ internal sealed class InputState
     internal bool WentUpSinceLastFrame(int k) => releasedSinceLastFrame[k];
     internal bool Held(int k) => held[k];
 
+    public void SetMouse(Vector2? position, bool secondaryHeld)
+    {
+        if (hostMuted) return;
+        mousePosition = position;
+        this.secondaryHeld = secondaryHeld;
+    }
+
+    public void AddWheel(float notches)
+    {
+        if (!hostMuted && float.IsFinite(notches)) wheelIncoming += notches;
+    }
+
+    public void AddTyped(string text)
+    {
+        if (!hostMuted) typedIncoming.Append(text);
+    }
+
+    public Vector2? MousePosition => mousePosition;
+    public float Wheel => wheelThisFrame;
+    public bool SecondaryHeld => secondaryHeld;
+    public string Typed => typedThisFrame;
+
+    /// <summary>Whether the host turns the steering keys and the stick into a finger (off where the keys mean something else).</summary>
+    public bool SteeringKeys = true;
+
     internal void BeginFrame()
     {
+        wheelThisFrame = wheelIncoming;
+        wheelIncoming = 0;
+        typedThisFrame = typedIncoming.Length == 0 ? "" : typedIncoming.ToString();
+        typedIncoming.Clear();
         (downThisFrame, pressedSinceLastFrame) = (pressedSinceLastFrame, downThisFrame);
         (upThisFrame, releasedSinceLastFrame) = (releasedSinceLastFrame, upThisFrame);
         Array.Clear(pressedSinceLastFrame);
@@ -136,12 +174,41 @@ public static class Input
     /// <summary>The finger hosts make for the steering keys and the stick: it is no sign of a mouse or touch.</summary>
     public const int SteeringPointer = 90;
 
+    /// <summary>Where the mouse is over the window (pixels, y down), held or not; null when the host has no mouse or it is outside.</summary>
+    public static Vector2? MousePosition => EngineWorld.Current.input.MousePosition;
+
+    /// <summary>Notches the mouse wheel turned since the last frame: positive away from the user.</summary>
+    public static float Wheel => EngineWorld.Current.input.Wheel;
+
+    /// <summary>Whether the mouse's second (right) button is held; it never makes a pointer event.</summary>
+    public static bool SecondaryHeld => EngineWorld.Current.input.SecondaryHeld;
+
+    /// <summary>The characters typed since the last frame, as the keyboard layout makes them.</summary>
+    public static string Typed => EngineWorld.Current.input.Typed;
+
+    /// <summary>
+    /// Whether the host turns the arrow keys, WASD and a pad's stick into the steering finger (true unless a screen
+    /// whose keys mean something else turns it off, as the level editor does).
+    /// </summary>
+    public static bool SteeringKeys
+    {
+        get => EngineWorld.Current.input.SteeringKeys;
+        set => EngineWorld.Current.input.SteeringKeys = value;
+    }
+
     // --- host side --------------------------------------------------------------------------
 
     public static void SetKey(Key key, bool down) => EngineWorld.Current.input.SetKey(key, down);
 
     /// <summary>The left stick as the pad reports it, each axis -1 to 1, y growing downwards.</summary>
     public static void SetStick(Vector2 raw) => EngineWorld.Current.input.SetStick(raw);
+
+    /// <summary>The mouse as the host sees it between frames: where it hovers and whether its second button is held.</summary>
+    public static void SetMouse(Vector2? position, bool secondaryHeld) => EngineWorld.Current.input.SetMouse(position, secondaryHeld);
+
+    public static void AddWheel(float notches) => EngineWorld.Current.input.AddWheel(notches);
+
+    public static void AddTyped(string text) => EngineWorld.Current.input.AddTyped(text);
 
     public static void PointerDown(int id, Vector2 position) => EngineWorld.Current.input.PointerDown(id, position);
     public static void PointerMove(int id, Vector2 position) => EngineWorld.Current.input.PointerMove(id, position);

@@ -37,6 +37,10 @@ internal sealed class SceneRegistry(ObjectRegistry objects)
 
     public int SceneCount => registered.Count;
 
+    public bool IsRegistered(int buildIndex) => registered.Exists(e => e.BuildIndex == buildIndex);
+
+    public int FirstBuildIndex { get; set; }
+
     public void LoadScene(int buildIndex) =>
         pendingLoad = registered.Find(e => e.BuildIndex == buildIndex)
                       ?? throw new ArgumentException($"no scene with build index {buildIndex}");
@@ -93,6 +97,16 @@ public static class SceneManager
     public static void Register(int buildIndex, string name, Action build) => EngineWorld.Current.scenes.Register(buildIndex, name, build);
 
     public static int SceneCount => EngineWorld.Current.scenes.SceneCount;
+
+    /// <summary>Whether a scene is registered at <paramref name="buildIndex"/>.</summary>
+    public static bool IsRegistered(int buildIndex) => EngineWorld.Current.scenes.IsRegistered(buildIndex);
+
+    /// <summary>The build index a host opens first (0 unless the game says otherwise, as the level editor's option does).</summary>
+    public static int FirstBuildIndex
+    {
+        get => EngineWorld.Current.scenes.FirstBuildIndex;
+        set => EngineWorld.Current.scenes.FirstBuildIndex = value;
+    }
 
     /// <summary>Loads the scene at the end of this frame, in place of the current one.</summary>
     public static void LoadScene(int buildIndex) => EngineWorld.Current.scenes.LoadScene(buildIndex);

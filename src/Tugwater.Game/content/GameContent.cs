@@ -47,5 +47,6 @@ public static class GameContent
         for (int i = 0; i < layouts.Count; i++) RegisterLevel(i + 1, layouts[i]);
         RegisterShop(ShopFile.Load(shopFile ?? ShopFile.DefaultPath));
         GameScene.Register(options);
+        EditorScenes.Register(layouts, levelsFolder);
     }
 }

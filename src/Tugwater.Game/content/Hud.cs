@@ -122,6 +122,7 @@ internal static class Hud
         Ui.Label("Version", rect, "v" + GameVersion.Text, 34, new Color(1, 1, 1, 0.75f), new Vector2(1, 0), new Vector2(-130, 44), new Vector2(220, 50), TextAnchor.MiddleRight, 3);
 
         BuildSettings(rect);
+        MyLevelsButton.Add(rect);
         return panel;
     }
 

@@ -64,7 +64,20 @@ public static class LevelFile
         return Parse(text, path);
     }
 
+    /// <summary>Reads a layout and checks it by the level rules: the first fault of either is thrown.</summary>
     public static LevelLayout Parse(string json, string source)
+    {
+        var layout = Read(json, source);
+        LevelRules.Check(layout);
+        return layout;
+    }
+
+    /// <summary>
+    /// Reads a layout's fields, refusing a file whose shape is wrong (not JSON, a field the format does not have, a
+    /// position that is not two numbers...), but not checking the level rules: the editor opens such a layout to
+    /// show what is wrong with it.
+    /// </summary>
+    public static LevelLayout Read(string json, string source)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
@@ -121,7 +134,6 @@ public static class LevelFile
                 r.String(r.Required(e, "template", f + ".template"), f + ".template"),
                 r.Spot(r.Required(e, "at", f + ".at"), f + ".at"),
                 e.TryGetProperty("yaw", out var y) ? r.Float(y, f + ".yaw", -LevelRules.MaxYaw, LevelRules.MaxYaw) : 0)));
-            LevelRules.Check(layout);
             return layout;
         }
     }
