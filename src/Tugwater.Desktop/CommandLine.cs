@@ -32,6 +32,8 @@ public sealed record DesktopOptions
     public string? LevelFile { get; init; }
     /// <summary>Check these layout files and leave.</summary>
     public IReadOnlyList<string>? CheckLevels { get; init; }
+    /// <summary>The developer keys: Space wins, F9 slow motion, F10 the store capture.</summary>
+    public bool Dev { get; init; }
 }
 
 /// <summary>A window size in pixels.</summary>
@@ -70,6 +72,8 @@ public static class CommandLine
           --level-file FILE               play the layout in FILE, checked like the shipped ones, as level
                                           --level (default 2); saves nothing unless --data-dir
           --check-level FILE...           check layout files: "ok FILE" or the error for each; exit 0 if all are ok
+          --dev                           the developer keys: Space wins the level at once, F9 toggles slow
+                                          motion, F10 saves a camera-only capture into the data folder
           --help                          show this text
 
         Game time counts frame time before the game's time scale, so a paused game still reaches it.
@@ -116,6 +120,9 @@ public static class CommandLine
                     break;
                 case "--stats":
                     o = o with { Stats = true };
+                    break;
+                case "--dev":
+                    o = o with { Dev = true };
                     break;
                 case "--level":
                     if (!Whole(name, Value(), 1, Game.DataManager.MaxLevel, out var level, out error)) return false;
@@ -210,7 +217,7 @@ public static class CommandLine
         string? Other(params string[] names) => names.FirstOrDefault(given.Contains);
         if (o.CheckLevels is not null && given.Count > 1)
             return $"--check-level goes alone: it checks the files and leaves ({given.First(g => g != "--check-level")} was given too)";
-        if (o.ReplayPath is not null && Other("--level", "--seed", "--autoplay", "--levels", "--quit-after", "--level-file", "--record", "--demo-figures") is { } taken)
+        if (o.ReplayPath is not null && Other("--level", "--seed", "--autoplay", "--levels", "--quit-after", "--level-file", "--record", "--demo-figures", "--dev") is { } taken)
             return $"--replay takes the run from the recording: it cannot go with {taken}";
         if (o.DemoFigures is not null && Other("--record", "--level-file") is { } game)
             return $"{game} needs the game: it cannot go with --demo-figures";

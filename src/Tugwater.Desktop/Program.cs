@@ -69,6 +69,7 @@ public static class Program
             AutoplaySeed = options.Autoplay ? options.Seed ?? 1 : null,
             ReportVerdicts = true,
             CanPause = !options.Autoplay && !options.Headless,
+            DeveloperKeys = options.Dev,
             // Only into the data folder: a run without one (the built-in player, a replay) writes nothing.
             ScreenshotFolder = Prefs.Store.Directory is { } data ? Path.Combine(data, "screenshots") : null,
         };

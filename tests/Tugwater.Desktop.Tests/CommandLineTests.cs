@@ -24,6 +24,8 @@ public class CommandLineTests
     [InlineData("--window 540x960")]
     [InlineData("--window 320x320 --autoplay")]
     [InlineData("--window 7680X4320")]
+    [InlineData("--dev --level 3 --window 540x960")]
+    [InlineData("--dev --record r.bin")]
     public void Good_argument_lists_parse(string line)
     {
         Assert.True(CommandLine.TryParse(Split(line), out _, out var error), error);
@@ -78,6 +80,8 @@ public class CommandLineTests
     [InlineData("--record r.bin --demo-figures 20", "--record needs the game")]
     [InlineData("--record r.bin --headless", "--headless needs --autoplay, --quit-after or --replay")]
     [InlineData("--replay r.bin --headless --screenshot s.png --at 2", "cannot go with --headless")]
+    [InlineData("--replay r.bin --dev", "it cannot go with --dev")]
+    [InlineData("--dev --dev", "twice")]
     public void Bad_argument_lists_say_what_is_wrong(string line, string expected)
     {
         Assert.False(CommandLine.TryParse(Split(line), out _, out var error));
@@ -88,13 +92,15 @@ public class CommandLineTests
     public void Values_reach_the_options()
     {
         Assert.True(CommandLine.TryParse(
-            Split("--level 4 --data-dir d --seed 7 --autoplay --levels 2 --screenshot s.png --at 1.25 --quit-after 2 --stats --window 1280x720"),
+            Split("--level 4 --data-dir d --seed 7 --autoplay --levels 2 --screenshot s.png --at 1.25 --quit-after 2 --stats --window 1280x720 --dev"),
             out var o, out _));
         Assert.Equal(new DesktopOptions
         {
             Level = 4, DataDir = "d", Seed = 7, Autoplay = true, Levels = 2,
-            ScreenshotPath = "s.png", ScreenshotAt = 1.25f, QuitAfter = 2f, Stats = true, Window = new WindowSize(1280, 720),
+            ScreenshotPath = "s.png", ScreenshotAt = 1.25f, QuitAfter = 2f, Stats = true, Window = new WindowSize(1280, 720), Dev = true,
         }, o);
+        Assert.True(CommandLine.TryParse(Split("--level 4"), out o, out _));
+        Assert.False(o.Dev); // a player's game has no developer keys
     }
 
     [Fact]

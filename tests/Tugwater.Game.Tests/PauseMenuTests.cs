@@ -6,9 +6,9 @@ namespace Tugwater.Game.Tests;
 /// <summary>Pausing a level in play: game time stands still, nothing is decided or saved, and the panel's three buttons work.</summary>
 public class PauseMenuTests
 {
-    static GameHarness Playing(int level = 2)
+    static GameHarness Playing(int level = 2, bool developerKeys = false)
     {
-        var g = new GameHarness(level);
+        var g = new GameHarness(level, developerKeys: developerKeys);
         g.PressStart();
         g.Host.Advance(3);
         return g;
@@ -81,7 +81,7 @@ public class PauseMenuTests
     [Fact]
     public void Slow_motion_cannot_unfreeze_a_paused_game_and_comes_back_after_it()
     {
-        var g = Playing();
+        var g = Playing(developerKeys: true);
         g.Host.PressKey(Key.F9);
         g.Host.Step();
         Assert.Equal(0.25f, Time.TimeScale);

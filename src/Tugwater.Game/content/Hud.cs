@@ -28,6 +28,15 @@ internal static class Hud
         return canvasObject;
     }
 
+    /// <summary>The slow-motion mark, small in the lower left corner over everything of the HUD.</summary>
+    public static Text SlowMotionLabel(Transform hud)
+    {
+        var label = Ui.Label("SlowMotion", hud, "", 40, Palette.Gold, new Vector2(0, 0), new Vector2(170, 50), new Vector2(300, 60), TextAnchor.MiddleLeft, 4);
+        label.OutlineColor = new Color(0.1f, 0.1f, 0.2f, 0.9f);
+        label.GameObject.SetActive(false);
+        return label;
+    }
+
     static GamePanel BuildGamePanel(Transform root, UIManager ui)
     {
         var panelRect = Ui.Stretch("GamePanel", root);
