@@ -111,6 +111,11 @@ internal static class Hud
         return new RopeCard { card = cardObject, gauge = gauge, allyText = ally, enemyText = enemy };
     }
 
+    /// <summary>What the start screen asks: any of these starts the level, as PLAY does.</summary>
+    public const string StartPrompt = "DRAG OR PRESS AN ARROW KEY TO PLAY";
+    /// <summary>The PLAY button's height above the bottom of the screen (canvas units, to its middle).</summary>
+    public const float StartButtonY = 250;
+
     static MainPanel BuildMainPanel(Transform root)
     {
         var rect = Ui.Stretch("MainPanel", root);
@@ -124,9 +129,15 @@ internal static class Hud
         Ui.Icon("Coin", money.Transform, Sprites.Coin, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(84, 84));
         panel.moneyText = Ui.Label("MoneyText", money.Transform, "0", 68, Palette.Gold, new Vector2(1, 0.5f), new Vector2(-95, 0), new Vector2(170, 110), TextAnchor.MiddleRight, 4);
 
-        Ui.Button("StartButton", rect, "PLAY", Ui.Bottom, new Vector2(0, 360), new Vector2(620, 190), Palette.Ally, panel.OnPressStart, 104);
-        Ui.Label("Hint", rect, "DRAG TO LEAD YOUR CROWD", 48, White, Ui.Bottom, new Vector2(0, 200), new Vector2(1000, 70), outline: 4);
-        Ui.Label("Version", rect, "v" + GameVersion.Text, 34, new Color(1, 1, 1, 0.75f), new Vector2(1, 0), new Vector2(-130, 44), new Vector2(220, 50), TextAnchor.MiddleRight, 3);
+        // Low on the screen: the lens shows the level, the leader included, above the button and its prompt.
+        var play = Ui.Button("StartButton", rect, "PLAY", Ui.Bottom, new Vector2(0, StartButtonY), new Vector2(560, 170), Palette.Ally, panel.OnPressStart, 96);
+        var prompt = Ui.Label("Hint", rect, StartPrompt, 44, White, Ui.Bottom, new Vector2(0, 95), new Vector2(1000, 64), outline: 4);
+        prompt.OutlineColor = new Color(0.05f, 0.1f, 0.25f, 0.9f);
+        Ui.Label("Version", rect, "v" + GameVersion.Text, 30, new Color(1, 1, 1, 0.75f), new Vector2(1, 0), new Vector2(-130, 30), new Vector2(220, 40), TextAnchor.MiddleRight, 3);
+        var start = rect.GameObject.AddComponent<StartScreen>();
+        start.panel = panel;
+        start.button = (RectTransform)play.Transform;
+        start.prompt = prompt;
 
         BuildSettings(rect);
         return panel;
@@ -200,17 +211,21 @@ internal static class Hud
     {
         var rect = Ui.Stretch("TutorialPanel", root);
         var panel = rect.GameObject.AddComponent<TutorialPanel>();
+        // Everything a hint draws, in a group of its own that an end screen hides.
+        var hints = Ui.Stretch("Hints", rect);
+        var group = hints.GameObject.AddComponent<CanvasGroup>();
         // The tutorial places its text 750 above this spot, which keeps it clear of the gates' labels.
-        var spot = Ui.Rect("HintSpot", rect, Ui.Bottom, new Vector2(0, HintPlacement.Places[0] - HintPlacement.TextAbove), Vector2.Zero);
-        var text = Ui.Label("Instruction", spot, "", 76, White, Ui.Center, new Vector2(0, HintPlacement.TextAbove), new Vector2(1040, 140), outline: 7);
+        var spot = Ui.Rect("HintSpot", hints, Ui.Bottom, new Vector2(0, HintPlacement.Places[0] - HintPlacement.TextAbove), Vector2.Zero);
+        var text = Ui.Label("Instruction", spot, "", 70, White, Ui.Center, new Vector2(0, HintPlacement.TextAbove), new Vector2(1040, 180), outline: 7);
         text.OutlineColor = new Color(0.05f, 0.1f, 0.25f, 0.9f);
-        var hand = Ui.Icon("Hand", rect, Sprites.Hand, Ui.Center, Vector2.Zero, new Vector2(220, 220));
+        var hand = Ui.Icon("Hand", hints, Sprites.Hand, Ui.Center, Vector2.Zero, new Vector2(220, 220));
         panel.instruction = text;
         panel.hand = hand;
         var placement = rect.GameObject.AddComponent<HintPlacement>();
         placement.spot = spot;
         placement.text = text.RectTransform;
         placement.instruction = text;
+        placement.hints = group;
 
         var tutor = new GameObject("Tutorial").AddComponent<Tutorial>();
         tutor.textRect = text.RectTransform;

@@ -4,27 +4,39 @@ using Tugwater.Engine;
 namespace Tugwater.Game;
 
 /// <summary>
-/// The scene's lens, chosen for the window: the rig keeps its offsets and looks at the leader, and the lens
-/// picks the field of view and an off-centre shift so that, seen from where the rig stands when play starts
-/// (and from the back of the arena), every pool, rope end and station lies on screen and clear of the HUD,
-/// with the leader in the middle of the area the HUD leaves free. It is chosen again whenever the window or
-/// the HUD changes shape.
+/// The scene's lens, chosen for the window: the rig keeps its offsets and looks where it looks, and the lens
+/// picks the field of view and an off-centre shift so that what matters lies on screen and clear of the HUD,
+/// with what the rig looks at in the middle of the area the HUD leaves free. Three shots: the start screen
+/// (the level above the PLAY button, the leader in sight), play (seen from where the rig stands when play
+/// starts and from the back of the arena: every pool, rope end, station, gate and drop area of the
+/// spawners) and the tug of war (the pool being decided with every puller of its ropes). The lens glides
+/// from one shot to the next; a new window shape takes its shot at once.
 /// </summary>
 public class CameraLens : Behaviour
 {
     public const float MinFieldOfView = 20f;
     public const float MaxFieldOfView = 75f;
+    /// <summary>How quickly the lens glides to a new shot, per second of game time.</summary>
+    public const float GlideRate = 3f;
+
+    public enum Shot { Start, Play, FirstPool, SecondPool }
 
     Camera cam = null!;
     LevelContainer? fittedFor;
-    int fittedWidth, fittedHeight, fittedHud = -1;
+    int fittedWidth, fittedHeight, fittedHud = -1, fittedPullers = -1;
+    Shot fittedShot;
+    float targetFov;
+    Vector2 targetShift;
 
     readonly List<Rect> hud = new();
     readonly List<Vector3> points = new();
     readonly List<Vector2> tangents = new();
 
-    /// <summary>The free area's rectangle (pixels, y down) the last fit placed the leader in.</summary>
+    /// <summary>The free area's rectangle (pixels, y down) the last fit placed its focus in.</summary>
     public Rect FreeArea { get; private set; }
+
+    /// <summary>The shot the lens is taking (or gliding to).</summary>
+    public Shot Current => fittedShot;
 
     protected override void Awake() => cam = GetComponent<Camera>()!;
 
@@ -34,30 +46,60 @@ public class CameraLens : Behaviour
         var ui = UIManager.instance;
         if (!lm.IsAlive() || !lm.levelContainer.IsAlive() || !ui.IsAlive()) return;
         var layout = ui.gamePanel.GetComponent<HudLayout>();
-        if (layout is null) return;
+        if (layout is null || Screen.Width <= 0 || Screen.Height <= 0) return;
         layout.Refresh();
-        if (ReferenceEquals(fittedFor, lm.levelContainer) && fittedWidth == Screen.Width && fittedHeight == Screen.Height && fittedHud == layout.Version) return;
-        if (Screen.Width <= 0 || Screen.Height <= 0) return;
-        fittedFor = lm.levelContainer;
-        fittedWidth = Screen.Width;
-        fittedHeight = Screen.Height;
-        fittedHud = layout.Version;
-        layout.CoveredRects(hud);
-        Fit(lm.levelContainer, Screen.Width, Screen.Height);
+        var lc = lm.levelContainer;
+        var shot = ShotOf(lc, ui);
+        int pullers = shot >= Shot.FirstPool ? PullerCount(lc, shot == Shot.SecondPool ? 2 : 1) : 0;
+        bool newLevel = !ReferenceEquals(fittedFor, lc);
+        bool resized = fittedWidth != Screen.Width || fittedHeight != Screen.Height;
+        if (newLevel || resized || fittedHud != layout.Version || fittedShot != shot || pullers > fittedPullers)
+        {
+            fittedFor = lc;
+            fittedWidth = Screen.Width;
+            fittedHeight = Screen.Height;
+            fittedHud = layout.Version;
+            fittedShot = shot;
+            fittedPullers = pullers;
+            Covered(shot, ui, layout, hud);
+            (targetFov, targetShift) = Fit(lc, shot, Screen.Width, Screen.Height);
+            if (newLevel || resized)
+            {
+                cam.FieldOfView = targetFov;
+                cam.LensShift = targetShift;
+            }
+        }
+        float k = 1f - MathF.Exp(-GlideRate * Time.DeltaTime);
+        cam.FieldOfView += (targetFov - cam.FieldOfView) * k;
+        cam.LensShift += (targetShift - cam.LensShift) * k;
     }
 
-    /// <summary>What must be seen: the pools' rims, both ends of every rope, the pulling points and every station's edge.</summary>
+    /// <summary>Which shot the level is in: the start screen until play begins, the pools once time is up.</summary>
+    public static Shot ShotOf(LevelContainer lc, UIManager ui)
+    {
+        if (lc.timesUp)
+        {
+            var target = CameraManager.instance.IsAlive() ? CameraManager.instance!.target : null;
+            return lc.pool2.IsAlive() && target is not null && ReferenceEquals(target, lc.pool2!.Transform) ? Shot.SecondPool : Shot.FirstPool;
+        }
+        bool started = ui.gamePanel.GameObject.ActiveSelf || ui.endPanel.GameObject.ActiveSelf;
+        return started ? Shot.Play : Shot.Start;
+    }
+
+    static void Covered(Shot shot, UIManager ui, HudLayout layout, List<Rect> into)
+    {
+        if (shot == Shot.Start && ui.mainPanel.GetComponent<StartScreen>() is { } start) start.CoveredRects(into);
+        else layout.CoveredRects(into);
+    }
+
+    /// <summary>
+    /// What must be seen in play: the pools' rims, both ends of every rope, the pulling points, every station's
+    /// edge, every gate of the layout whole and the ground where the spawners drop members and gates.
+    /// </summary>
     public static void KeyPoints(LevelContainer lc, List<Vector3> into)
     {
         into.Clear();
-        foreach (var pool in new[] { lc.pool, lc.pool2 })
-        {
-            if (!pool.IsAlive() || pool.GetComponent<BoxCollider>() is not { } water) continue;
-            var c = pool.Transform.Position;
-            float hx = water.Size.X / 2 + 0.35f, hz = water.Size.Z / 2 + 0.35f;
-            into.Add(c + new Vector3(-hx, 0, -hz)); into.Add(c + new Vector3(hx, 0, -hz));
-            into.Add(c + new Vector3(-hx, 0, hz)); into.Add(c + new Vector3(hx, 0, hz));
-        }
+        foreach (var pool in new[] { lc.pool, lc.pool2 }) AddPool(pool, into);
         for (int r = 1; r <= 4; r++)
         {
             ref var rope = ref lc.Rope(r);
@@ -73,31 +115,122 @@ public class CameraLens : Behaviour
                 into.Add(c + new Vector3(0, 0, radius)); into.Add(c - new Vector3(0, 0, radius));
             }
         }
+        // Asked only when the lens refits, never per frame.
+        var gates = new List<Multiplier>();
+        GameObject.FindComponents(gates);
+        foreach (var gate in gates) AddGate(gate.Transform.Position, into);
+        var spawners = new List<SpawnerBase>();
+        GameObject.FindComponents(spawners);
+        foreach (var s in spawners)
+        {
+            // A gate dropped at the edge of the area stands half outside it.
+            var rules = s.Rules;
+            var area = s.Transform.Parent is { } p ? p.Position : s.Transform.Position;
+            foreach (var x in new[] { rules.MinX, rules.MaxX })
+                foreach (var z in new[] { rules.MinZ, rules.MaxZ })
+                    AddGate(area + new Vector3(x, 0, z), into);
+        }
+    }
+
+    /// <summary>A gate's two posts, from the ground to the top of the frame, where its label stands too.</summary>
+    static void AddGate(Vector3 at, List<Vector3> into)
+    {
+        const float half = Gates.Width / 2 + 0.2f, top = 2.4f;
+        into.Add(at + new Vector3(-half, 0, 0)); into.Add(at + new Vector3(half, 0, 0));
+        into.Add(at + new Vector3(-half, top, 0)); into.Add(at + new Vector3(half, top, 0));
+    }
+
+    static void AddPool(GameObject? pool, List<Vector3> into)
+    {
+        if (!pool.IsAlive() || pool!.GetComponent<BoxCollider>() is not { } water) return;
+        var c = pool.Transform.Position;
+        float hx = water.Size.X / 2 + 0.35f, hz = water.Size.Z / 2 + 0.35f;
+        into.Add(c + new Vector3(-hx, 0, -hz)); into.Add(c + new Vector3(hx, 0, -hz));
+        into.Add(c + new Vector3(-hx, 0, hz)); into.Add(c + new Vector3(hx, 0, hz));
+    }
+
+    /// <summary>
+    /// What must be seen while the ropes of pool <paramref name="pool"/> are decided: its rim, the ropes' ends
+    /// and every puller on them, head to foot.
+    /// </summary>
+    public static void TugPoints(LevelContainer lc, int pool, List<Vector3> into)
+    {
+        into.Clear();
+        AddPool(pool == 2 ? lc.pool2 : lc.pool, into);
+        for (int r = 1; r <= 4; r++)
+        {
+            if (RopeGeometry.Pool(r) != pool) continue;
+            ref var rope = ref lc.Rope(r);
+            foreach (var h in rope.ropeHandlers ?? []) if (h.IsAlive()) into.Add(h.Transform.Position);
+            foreach (var side in new[] { rope.allyPoints, rope.enemyPoints })
+            {
+                if (side is null || side.Length < 2 || !side[1].IsAlive()) continue;
+                var pullers = side[1].Transform;
+                into.Add(pullers.Position);
+                for (int i = 0; i < pullers.ChildCount; i++)
+                {
+                    var at = pullers.GetChild(i).Position;
+                    into.Add(at - new Vector3(0.4f, 0, 0)); into.Add(at + new Vector3(0.4f, 0, 0));
+                    into.Add(at + new Vector3(0, 1.9f, 0));
+                }
+            }
+        }
+    }
+
+    static int PullerCount(LevelContainer lc, int pool)
+    {
+        int n = 0;
+        for (int r = 1; r <= 4; r++)
+        {
+            if (RopeGeometry.Pool(r) != pool) continue;
+            ref var rope = ref lc.Rope(r);
+            foreach (var side in new[] { rope.allyPoints, rope.enemyPoints })
+                if (side is { Length: >= 2 } && side[1].IsAlive()) n += side[1].Transform.ChildCount;
+        }
+        return n;
     }
 
     /// <summary>Where the rig puts the camera, and how it turns it, once it has settled on a leader standing at <paramref name="leader"/>.</summary>
-    public static (Vector3 position, Quaternion rotation) SettledPose(Vector3 leader, bool third, float offsetX)
+    public static (Vector3 position, Quaternion rotation) SettledPose(Vector3 leader, bool third, float offsetX) =>
+        SettledPose(leader, leader, third, offsetX);
+
+    /// <summary>The rig settled on <paramref name="target"/>, its offsets set by the leader standing at <paramref name="leader"/>.</summary>
+    public static (Vector3 position, Quaternion rotation) SettledPose(Vector3 target, Vector3 leader, bool third, float offsetX)
     {
         var (height, distance) = CamFollower.Offsets(leader.X / 1.2f, third);
-        var position = CameraManager.DesiredPosition(leader, Vector3.UnitY, new Vector3(offsetX, height, distance));
-        return (position, Rotations.LookRotation(leader - position, Vector3.UnitY));
+        var position = CameraManager.DesiredPosition(target, Vector3.UnitY, new Vector3(offsetX, height, distance));
+        return (position, Rotations.LookRotation(target - position, Vector3.UnitY));
     }
 
-    void Fit(LevelContainer lc, int width, int height)
+    (float fov, Vector2 shift) Fit(LevelContainer lc, Shot shot, int width, int height)
     {
-        KeyPoints(lc, points);
         float offsetX = CameraManager.instance.IsAlive() ? CameraManager.instance!.offset.X : 0;
-        var start = lc.player.Transform.Position;
-        // Where play starts, and the leader backed up to the arena's near edge: both must show everything.
-        var back = start;
-        if (lc.GetComponent<ArenaBounds>() is { } bounds) back.Z = MathF.Min(start.Z, bounds.min.Y);
+        var leader = lc.player.Transform.Position;
         tangents.Clear();
-        AddTangents(start, lc.third, offsetX);
-        if (back != start) AddTangents(back, lc.third, offsetX);
+        if (shot >= Shot.FirstPool)
+        {
+            int pool = shot == Shot.SecondPool ? 2 : 1;
+            TugPoints(lc, pool, points);
+            var at = (pool == 2 ? lc.pool2! : lc.pool).Transform.Position;
+            AddTangents(SettledPose(at, leader, lc.third, offsetX));
+        }
+        else
+        {
+            KeyPoints(lc, points);
+            if (shot == Shot.Start)
+            {
+                // The leader must show over the start screen's button, head and crown included.
+                points.Add(leader);
+                points.Add(leader + new Vector3(0, 3f, 0));
+            }
+            // Where play starts, and the leader backed up to the arena's near edge: both must show everything.
+            var back = leader;
+            if (lc.GetComponent<ArenaBounds>() is { } bounds) back.Z = MathF.Min(leader.Z, bounds.min.Y);
+            AddTangents(SettledPose(leader, lc.third, offsetX));
+            if (back != leader) AddTangents(SettledPose(back, lc.third, offsetX));
+        }
 
-        float hudBottom = 0;
-        foreach (var r in hud) hudBottom = MathF.Max(hudBottom, r.YMax);
-        var free = new Rect(0, hudBottom, width, MathF.Max(height - hudBottom, 1));
+        var free = FreeOf(hud, width, height);
         FreeArea = free;
         float margin = 6 + 0.01f * MathF.Min(width, height);
 
@@ -107,7 +240,7 @@ public class CameraLens : Behaviour
         for (int i = 0; i <= steps; i++)
         for (int j = 0; j <= steps; j++)
         {
-            // The leader within the middle of the free area: the middle fifth across, the middle half down.
+            // The focus within the middle of the free area: the middle fifth across, the middle half down.
             float lx = free.X + free.Width * (0.4f + 0.2f * i / steps);
             float ly = free.Y + free.Height * (0.25f + 0.5f * j / steps);
             float f = LargestFocal(lx, ly, width, height, margin);
@@ -123,11 +256,22 @@ public class CameraLens : Behaviour
         }
         if (bestF <= 0) bestF = height / (2f * MathF.Tan(MaxFieldOfView * 0.5f * MathF.PI / 180f));
         float fov = 2f * MathF.Atan(height / (2f * bestF)) * 180f / MathF.PI;
-        cam.FieldOfView = Math.Clamp(fov, MinFieldOfView, MaxFieldOfView);
-        cam.LensShift = new Vector2((bestX - width * 0.5f) / width, (height * 0.5f - bestY) / height);
+        return (Math.Clamp(fov, MinFieldOfView, MaxFieldOfView), new Vector2((bestX - width * 0.5f) / width, (height * 0.5f - bestY) / height));
     }
 
-    /// <summary>The middle of the box round every point seen with the leader at (lx, ly) and focal length f.</summary>
+    /// <summary>The band the HUD leaves free: below what covers the top half, above what covers the bottom half.</summary>
+    public static Rect FreeOf(List<Rect> covered, int width, int height)
+    {
+        float top = 0, bottom = height;
+        foreach (var r in covered)
+        {
+            if (r.Center.Y < height / 2f) top = MathF.Max(top, r.YMax);
+            else bottom = MathF.Min(bottom, r.Y);
+        }
+        return new Rect(0, top, width, MathF.Max(bottom - top, 1));
+    }
+
+    /// <summary>The middle of the box round every point seen with the focus at (lx, ly) and focal length f.</summary>
     Vector2 SceneCentre(float lx, float ly, float f)
     {
         var min = new Vector2(float.MaxValue);
@@ -141,22 +285,21 @@ public class CameraLens : Behaviour
         return (min + max) / 2;
     }
 
-    void AddTangents(Vector3 leader, bool third, float offsetX)
+    void AddTangents((Vector3 position, Quaternion rotation) pose)
     {
-        var (position, rotation) = SettledPose(leader, third, offsetX);
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, pose.rotation);
+        var up = Vector3.Transform(Vector3.UnitY, pose.rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, pose.rotation);
         foreach (var p in points)
         {
-            var rel = p - position;
+            var rel = p - pose.position;
             float depth = Vector3.Dot(rel, forward);
             if (depth > 0.1f) tangents.Add(new Vector2(Vector3.Dot(rel, right) / depth, Vector3.Dot(rel, up) / depth));
         }
     }
 
     /// <summary>
-    /// The largest focal length (in pixels) that keeps every point on screen and off the HUD with the leader at
+    /// The largest focal length (in pixels) that keeps every point on screen and off the HUD with the focus at
     /// (lx, ly); zero when none does.
     /// </summary>
     float LargestFocal(float lx, float ly, int width, int height, float margin)
@@ -171,7 +314,7 @@ public class CameraLens : Behaviour
         }
         float smallest = height / (2f * MathF.Tan(MaxFieldOfView * 0.5f * MathF.PI / 180f));
         f = MathF.Min(f, height / (2f * MathF.Tan(MinFieldOfView * 0.5f * MathF.PI / 180f)));
-        // Zooming out moves every point towards the leader: step down until none lies under the HUD.
+        // Zooming out moves every point towards the focus: step down until none lies under the HUD.
         for (; f >= smallest; f *= 0.985f)
             if (ClearOfHud(lx, ly, f, margin)) return f;
         return 0;
