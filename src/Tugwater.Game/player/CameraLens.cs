@@ -8,9 +8,10 @@ namespace Tugwater.Game;
 /// picks the field of view and an off-centre shift so that what matters lies on screen and clear of the HUD,
 /// with what the rig looks at in the middle of the area the HUD leaves free. Three shots: the start screen
 /// (the level above the PLAY button, the leader in sight), play (seen from where the rig stands when play
-/// starts and from the back of the arena: every pool, rope end, station, gate and drop area of the
-/// spawners) and the tug of war (the pool being decided with every puller of its ropes). The lens glides
-/// from one shot to the next; a new window shape takes its shot at once.
+/// starts and from the back of the arena: every pool, rope end, station and gate of the layout) and the tug
+/// of war (the pool being decided with every puller of its ropes). In play the lens also widens while a gate
+/// stands partly in view, until the whole gate is in view and clear of the HUD. The lens glides from one shot
+/// to the next; a new window shape takes its shot at once.
 /// </summary>
 public class CameraLens : Behaviour
 {
@@ -27,6 +28,8 @@ public class CameraLens : Behaviour
     Shot fittedShot;
     float targetFov;
     Vector2 targetShift;
+    float freeTop, freeBottom;
+    readonly List<Multiplier> gates = new();
 
     readonly List<Rect> hud = new();
     readonly List<Vector3> points = new();
@@ -69,9 +72,55 @@ public class CameraLens : Behaviour
                 cam.LensShift = targetShift;
             }
         }
+        float fov = shot == Shot.Play ? WidenedForGates(targetFov, targetShift) : targetFov;
         float k = 1f - MathF.Exp(-GlideRate * Time.DeltaTime);
-        cam.FieldOfView += (targetFov - cam.FieldOfView) * k;
+        cam.FieldOfView += (fov - cam.FieldOfView) * k;
         cam.LensShift += (targetShift - cam.LensShift) * k;
+    }
+
+    /// <summary>
+    /// The field of view that shows whole, and clear of the HUD, every gate that stands at least partly in the
+    /// free band at <paramref name="fov"/>: no wider than needed, and never wider than the widest lens.
+    /// </summary>
+    float WidenedForGates(float fov, Vector2 shift)
+    {
+        gates.Clear();
+        GameObject.FindComponents(gates);
+        if (gates.Count == 0) return fov;
+        float width = Screen.Width, height = Screen.Height;
+        float f = height / (2f * MathF.Tan(fov * 0.5f * MathF.PI / 180f));
+        float widest = height / (2f * MathF.Tan(MaxFieldOfView * 0.5f * MathF.PI / 180f));
+        float cx = width * (0.5f + shift.X), cy = height * (0.5f - shift.Y);
+        float margin = 6 + 0.01f * MathF.Min(width, height);
+        var t = Transform;
+        var position = t.Position;
+        var right = t.Right;
+        var up = t.Up;
+        var forward = t.Forward;
+        float needed = f;
+        foreach (var gate in gates)
+        {
+            var at = gate.Transform.Position;
+            bool partlyIn = false;
+            float limit = f;
+            for (int corner = 0; corner < 4; corner++)
+            {
+                const float half = Gates.Width / 2 + 0.2f, top = 2.4f;
+                var p = at + new Vector3(corner % 2 == 0 ? -half : half, corner < 2 ? 0 : top, 0) - position;
+                float depth = Vector3.Dot(p, forward);
+                if (depth <= 0.1f) { limit = 0; break; }
+                float tx = Vector3.Dot(p, right) / depth, ty = Vector3.Dot(p, up) / depth;
+                float sx = cx + tx * f, sy = cy - ty * f;
+                if (sx >= 0 && sx <= width && sy >= freeTop && sy <= freeBottom) partlyIn = true;
+                if (tx > 0) limit = MathF.Min(limit, (width - margin - cx) / tx);
+                if (tx < 0) limit = MathF.Min(limit, (cx - margin) / -tx);
+                if (ty > 0) limit = MathF.Min(limit, (cy - freeTop - margin) / ty);
+                if (ty < 0) limit = MathF.Min(limit, (freeBottom - margin - cy) / -ty);
+            }
+            if (partlyIn && limit > 0) needed = MathF.Min(needed, limit);
+        }
+        needed = MathF.Max(needed, widest);
+        return needed >= f ? fov : 2f * MathF.Atan(height / (2f * needed)) * 180f / MathF.PI;
     }
 
     /// <summary>Which shot the level is in: the start screen until play begins, the pools once time is up.</summary>
@@ -94,7 +143,7 @@ public class CameraLens : Behaviour
 
     /// <summary>
     /// What must be seen in play: the pools' rims, both ends of every rope, the pulling points, every station's
-    /// edge, every gate of the layout whole and the ground where the spawners drop members and gates.
+    /// edge and every gate of the layout whole.
     /// </summary>
     public static void KeyPoints(LevelContainer lc, List<Vector3> into)
     {
@@ -115,21 +164,10 @@ public class CameraLens : Behaviour
                 into.Add(c + new Vector3(0, 0, radius)); into.Add(c - new Vector3(0, 0, radius));
             }
         }
-        // Asked only when the lens refits, never per frame.
-        var gates = new List<Multiplier>();
-        GameObject.FindComponents(gates);
-        foreach (var gate in gates) AddGate(gate.Transform.Position, into);
-        var spawners = new List<SpawnerBase>();
-        GameObject.FindComponents(spawners);
-        foreach (var s in spawners)
-        {
-            // A gate dropped at the edge of the area stands half outside it.
-            var rules = s.Rules;
-            var area = s.Transform.Parent is { } p ? p.Position : s.Transform.Position;
-            foreach (var x in new[] { rules.MinX, rules.MaxX })
-                foreach (var z in new[] { rules.MinZ, rules.MaxZ })
-                    AddGate(area + new Vector3(x, 0, z), into);
-        }
+        // The layout's own gates stand on the level's root; the spawners' have no parent.
+        var root = lc.Transform;
+        for (int i = 0; i < root.ChildCount; i++)
+            if (root.GetChild(i).GameObject.GetComponent<Multiplier>() is { } gate) AddGate(gate.Transform.Position, into);
     }
 
     /// <summary>A gate's two posts, from the ground to the top of the frame, where its label stands too.</summary>
@@ -232,6 +270,7 @@ public class CameraLens : Behaviour
 
         var free = FreeOf(hud, width, height);
         FreeArea = free;
+        (freeTop, freeBottom) = (free.Y, free.YMax);
         float margin = 6 + 0.01f * MathF.Min(width, height);
 
         // The largest picture first; among near-equals the one whose scene sits best in the free area.

@@ -14,6 +14,7 @@ public static class LevelBuilder
         root.AddComponent<RopeDeliveries>();
 
         BuildGround(l, t);
+        root.AddComponent<GroundLook>().neutral = Palette.NeutralOn(l.Ground);
         var nav = new GameObject("NavArea", t).AddComponent<NavArea>();
         nav.Min = new Vector2(l.ArenaMin.X, l.ArenaMin.Z);
         nav.Max = new Vector2(l.ArenaMax.X, l.ArenaMax.Z);
