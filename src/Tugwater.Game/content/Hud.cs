@@ -86,7 +86,29 @@ internal static class Hud
         layout.cards = [[card1.RectTransform], [rope1.RectTransform, rope2.RectTransform], [lg.RectTransform, lb.RectTransform, rg.RectTransform, rb.RectTransform]];
         layout.ropes = [[1], [1, 2], [1, 2, 3, 4]];
         layout.Begin();
+        BuildEdgeArrows(panelRect);
         return panel;
+    }
+
+    /// <summary>The arrows that point from the screen's edge to what lies off it: enough for every pool, station and rope.</summary>
+    static void BuildEdgeArrows(RectTransform panel)
+    {
+        var holder = Ui.Stretch("EdgeArrows", panel);
+        var arrows = holder.GameObject.AddComponent<EdgeArrows>();
+        const float d = EdgeArrows.Diameter;
+        var list = new EdgeArrows.Arrow[14];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var root = Ui.Rect("Arrow", holder, Vector2.Zero, Vector2.Zero, new Vector2(d, d));
+            var pointer = Ui.Rect("Pointer", root, Ui.Center, Vector2.Zero, new Vector2(d, d));
+            Ui.Icon("Outline", pointer, Sprites.Pointer, Ui.Center, Vector2.Zero, new Vector2(d * 1.14f, d * 1.14f), new Color(0.05f, 0.08f, 0.16f, 0.85f));
+            var fill = Ui.Icon("Fill", pointer, Sprites.Pointer, Ui.Center, Vector2.Zero, new Vector2(d, d));
+            var label = Ui.Label("Number", root, "", 68, White, Ui.Center, new Vector2(0, -1), new Vector2(d, d), outline: 3);
+            label.OutlineColor = new Color(0.05f, 0.08f, 0.16f, 0.8f);
+            root.GameObject.SetActive(false);
+            list[i] = new EdgeArrows.Arrow { root = root, pointer = pointer, fill = fill, label = label };
+        }
+        arrows.arrows = list;
     }
 
     /// <summary>

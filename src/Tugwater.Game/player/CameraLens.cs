@@ -72,10 +72,106 @@ public class CameraLens : Behaviour
                 cam.LensShift = targetShift;
             }
         }
-        float fov = shot == Shot.Play ? WidenedForGates(targetFov, targetShift) : targetFov;
+        float fov = targetFov;
+        var shift = targetShift;
+        if (shot == Shot.Play)
+        {
+            fov = WidenedForGates(targetFov, targetShift);
+            shift = TowardsTheBattle(lc, fov, targetShift);
+        }
+        else if (shot >= Shot.FirstPool)
+        {
+            // The rig glides to the pool slowly: what it shows on the way must hold every puller too.
+            TugPoints(lc, shot == Shot.SecondPool ? 2 : 1, points);
+            fov = WidenedFor(points, targetFov, targetShift, 0, Screen.Height);
+        }
         float k = 1f - MathF.Exp(-GlideRate * Time.DeltaTime);
         cam.FieldOfView += (fov - cam.FieldOfView) * k;
-        cam.LensShift += (targetShift - cam.LensShift) * k;
+        cam.LensShift += (shift - cam.LensShift) * k;
+    }
+
+    /// <summary>
+    /// The lens shift that brings the pools, the player's stations and its pullers into the free band as far as
+    /// it can while the leader stays well inside it: no move while they are all in, the least move that brings
+    /// in what lies out (across, or up and down), centred when they cannot all be in. Where the leader runs to
+    /// a far corner, the picture slides to the battle instead of showing the sea.
+    /// </summary>
+    Vector2 TowardsTheBattle(LevelContainer lc, float fov, Vector2 shift)
+    {
+        float width = Screen.Width, height = Screen.Height;
+        float f = height / (2f * MathF.Tan(fov * 0.5f * MathF.PI / 180f));
+        float cx = width * (0.5f + shift.X), cy = height * (0.5f - shift.Y);
+        var t = Transform;
+        var (position, right, up, forward) = (t.Position, t.Right, t.Up, t.Forward);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        bool any = false;
+        void See(Vector3 world)
+        {
+            var p = world - position;
+            float depth = Vector3.Dot(p, forward);
+            if (depth <= 0.1f) return;
+            var s = new Vector2(cx + Vector3.Dot(p, right) / depth * f, cy - Vector3.Dot(p, up) / depth * f);
+            min = Vector2.Min(min, s);
+            max = Vector2.Max(max, s);
+            any = true;
+        }
+        if (lc.pool.IsAlive()) See(lc.pool.Transform.Position);
+        if (lc.pool2.IsAlive()) See(lc.pool2!.Transform.Position);
+        for (int r = 1; r <= 4; r++)
+        {
+            ref var rope = ref lc.Rope(r);
+            if (rope.station.IsAlive()) See(rope.station.Transform.Position);
+            if (rope.allyPoints?[1] is { } pulling && pulling.IsAlive() && pulling.Transform.ChildCount > 0) See(pulling.Transform.Position);
+        }
+        if (!any) return shift;
+
+        var leader = lc.player.Transform.Position - position;
+        float ld = MathF.Max(Vector3.Dot(leader, forward), 0.1f);
+        var l = new Vector2(cx + Vector3.Dot(leader, right) / ld * f, cy - Vector3.Dot(leader, up) / ld * f);
+        float pad = 0.06f * MathF.Min(width, height), keep = 0.2f * MathF.Min(width, height);
+        float Least(float lo, float hi, float from, float to, float leaderAt)
+        {
+            float o = 0;
+            if (hi - lo > to - from - 2 * pad) o = (from + to) / 2 - (lo + hi) / 2;
+            else if (lo < from + pad) o = from + pad - lo;
+            else if (hi > to - pad) o = to - pad - hi;
+            // The leader stays well inside the band.
+            return Math.Clamp(o, from + keep - leaderAt, MathF.Max(to - keep - leaderAt, from + keep - leaderAt));
+        }
+        float ox = Least(min.X, max.X, 0, width, l.X);
+        float oy = Least(min.Y, max.Y, freeTop, freeBottom, l.Y);
+        return shift + new Vector2(ox / width, -oy / height);
+    }
+
+    /// <summary>
+    /// The field of view that shows every point between <paramref name="top"/> and <paramref name="bottom"/>
+    /// (and across the whole width) from where the camera stands now: no narrower than <paramref name="fov"/>,
+    /// no wider than needed, and never wider than the widest lens.
+    /// </summary>
+    float WidenedFor(List<Vector3> seen, float fov, Vector2 shift, float top, float bottom)
+    {
+        float width = Screen.Width, height = Screen.Height;
+        float f = height / (2f * MathF.Tan(fov * 0.5f * MathF.PI / 180f));
+        float widest = height / (2f * MathF.Tan(MaxFieldOfView * 0.5f * MathF.PI / 180f));
+        float cx = width * (0.5f + shift.X), cy = height * (0.5f - shift.Y);
+        float margin = 6 + 0.01f * MathF.Min(width, height);
+        var t = Transform;
+        var (position, right, up, forward) = (t.Position, t.Right, t.Up, t.Forward);
+        float needed = f;
+        foreach (var point in seen)
+        {
+            var p = point - position;
+            float depth = Vector3.Dot(p, forward);
+            if (depth <= 0.1f) continue;
+            float tx = Vector3.Dot(p, right) / depth, ty = Vector3.Dot(p, up) / depth;
+            if (tx > 0) needed = MathF.Min(needed, (width - margin - cx) / tx);
+            if (tx < 0) needed = MathF.Min(needed, (cx - margin) / -tx);
+            if (ty > 0) needed = MathF.Min(needed, (cy - top - margin) / ty);
+            if (ty < 0) needed = MathF.Min(needed, (bottom - margin - cy) / -ty);
+        }
+        needed = MathF.Max(needed, widest);
+        return needed >= f ? fov : 2f * MathF.Atan(height / (2f * needed)) * 180f / MathF.PI;
     }
 
     /// <summary>
@@ -200,8 +296,9 @@ public class CameraLens : Behaviour
             if (RopeGeometry.Pool(r) != pool) continue;
             ref var rope = ref lc.Rope(r);
             foreach (var h in rope.ropeHandlers ?? []) if (h.IsAlive()) into.Add(h.Transform.Position);
-            foreach (var side in new[] { rope.allyPoints, rope.enemyPoints })
+            for (int k = 0; k < 2; k++)
             {
+                var side = k == 0 ? rope.allyPoints : rope.enemyPoints;
                 if (side is null || side.Length < 2 || !side[1].IsAlive()) continue;
                 var pullers = side[1].Transform;
                 into.Add(pullers.Position);
