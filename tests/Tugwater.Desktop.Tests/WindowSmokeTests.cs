@@ -140,7 +140,7 @@ public class WindowSmokeTests
     static bool SlowMarkShows(Picture shot)
     {
         int gold = 0;
-        for (int y = 915; y < 955; y++)
+        for (int y = 878; y < 912; y++)
             for (int x = 10; x < 160; x++)
             {
                 int i = (y * shot.Width + x) * 4, r = shot.Pixels[i], g = shot.Pixels[i + 1], b = shot.Pixels[i + 2];

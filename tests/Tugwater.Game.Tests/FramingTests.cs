@@ -34,8 +34,7 @@ public class FramingTests
         }
 
         // The leader stands in the middle of the area the HUD leaves free: its middle half each way.
-        float hudBottom = hud.Max(r => r.YMax);
-        var free = new Rect(0, hudBottom, width, height - hudBottom);
+        var free = CameraLens.FreeOf(hud, width, height);
         var leader = cam.WorldToScreenPoint(g.Player.Transform.Position);
         Assert.InRange(leader.X, free.X + free.Width / 4, free.XMax - free.Width / 4);
         Assert.InRange(leader.Y, free.Y + free.Height / 4, free.YMax - free.Height / 4);
@@ -45,6 +44,7 @@ public class FramingTests
     static List<Rect> HudRects(UIManager ui)
     {
         var rects = new List<Rect> { ((RectTransform)ui.timer.Transform).GetScreenRect() };
+        foreach (var tag in new[] { "LevelTag", "CoinTag" }) rects.Add(((RectTransform)ui.gamePanel.Transform.Find(tag)!).GetScreenRect());
         foreach (var panel in new[] { ui.battlePanel, ui.battlePanel2, ui.battlePanel3 })
         {
             if (!panel.ActiveSelf) continue;

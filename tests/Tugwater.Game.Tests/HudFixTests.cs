@@ -131,4 +131,26 @@ public class HudFixTests
         Assert.Equal(0f, UILayout.GroupAlpha(instruction.Transform));
         Assert.Equal(0f, UILayout.GroupAlpha(g.Levels.tutor.handRect));
     }
+
+    [Theory]
+    [InlineData(2, 540, 960)]
+    [InlineData(4, 1280, 720)]
+    public void In_play_the_hud_names_the_level_and_counts_the_coins_small_in_its_lower_corners(int level, int width, int height)
+    {
+        var g = new GameHarness(level, width: width, height: height);
+        GameManager.instance!.AddMoney(125);
+        BattleSteps.StartAndTour(g);
+        var panel = g.Ui.gamePanel.Transform;
+        var levelTag = panel.Find("LevelTag")!;
+        var coins = panel.Find("CoinTag")!;
+        Assert.Equal("LEVEL " + level, levelTag.Find("LevelText")!.GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal("125", coins.Find("MoneyText")!.GameObject.GetComponent<Text>()!.Value);
+        foreach (RectTransform tag in new[] { levelTag, coins })
+        {
+            Assert.True(tag.GameObject.ActiveInHierarchy);
+            var r = tag.GetScreenRect();
+            Assert.True(r.YMax <= height && r.Y > height * 0.85f, $"{tag.GameObject.Name} at {r} is not low in the window");
+            Assert.True(r.Width < width * 0.3f, $"{tag.GameObject.Name} at {r} is not small");
+        }
+    }
 }

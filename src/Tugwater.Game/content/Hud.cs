@@ -21,23 +21,25 @@ internal static class Hud
         input.GameObject.AddComponent<InputManager>();
         Ui.Rect("Cursor", input, Ui.Center, Vector2.Zero, new Vector2(80, 80));
 
-        ui.gamePanel = BuildGamePanel(root, ui);
+        var levelTexts = new List<Text>();
+        ui.gamePanel = BuildGamePanel(root, ui, levelTexts);
         ui.mainPanel = BuildMainPanel(root);
-        ui.endPanel = BuildEndPanel(root);
+        ui.endPanel = BuildEndPanel(root, levelTexts);
         ui.tutorialPanel = BuildTutorial(root, levelManager);
+        canvasObject.AddComponent<LevelTexts>().texts = [.. levelTexts];
         return canvasObject;
     }
 
-    /// <summary>The slow-motion mark, small in the lower left corner over everything of the HUD.</summary>
+    /// <summary>The slow-motion mark, small in the lower left corner (over the level's tag) over everything of the HUD.</summary>
     public static Text SlowMotionLabel(Transform hud)
     {
-        var label = Ui.Label("SlowMotion", hud, "", 40, Palette.Gold, new Vector2(0, 0), new Vector2(170, 50), new Vector2(300, 60), TextAnchor.MiddleLeft, 4);
+        var label = Ui.Label("SlowMotion", hud, "", 40, Palette.Gold, new Vector2(0, 0), new Vector2(170, 130), new Vector2(300, 60), TextAnchor.MiddleLeft, 4);
         label.OutlineColor = new Color(0.1f, 0.1f, 0.2f, 0.9f);
         label.GameObject.SetActive(false);
         return label;
     }
 
-    static GamePanel BuildGamePanel(Transform root, UIManager ui)
+    static GamePanel BuildGamePanel(Transform root, UIManager ui, List<Text> levelTexts)
     {
         var panelRect = Ui.Stretch("GamePanel", root);
         var panel = panelRect.GameObject.AddComponent<GamePanel>();
@@ -85,9 +87,22 @@ internal static class Hud
         layout.panels = [one.GameObject, two.GameObject, four.GameObject];
         layout.cards = [[card1.RectTransform], [rope1.RectTransform, rope2.RectTransform], [lg.RectTransform, lb.RectTransform, rg.RectTransform, rb.RectTransform]];
         layout.ropes = [[1], [1, 2], [1, 2, 3, 4]];
+        layout.corners = BuildCornerTags(panelRect, levelTexts);
         layout.Begin();
         BuildEdgeArrows(panelRect);
         return panel;
+    }
+
+    /// <summary>Small in the lower corners: the level being played and the coins.</summary>
+    static RectTransform[] BuildCornerTags(RectTransform panel, List<Text> levelTexts)
+    {
+        var level = Ui.Panel("LevelTag", panel, Vector2.Zero, new Vector2(20 + 120, 20 + 32), new Vector2(240, 64), Palette.HudDark with { A = 0.8f }, 32);
+        levelTexts.Add(Ui.Label("LevelText", level.Transform, "LEVEL", 38, White, Ui.Center, new Vector2(0, -1), new Vector2(240, 64), outline: 0));
+        var coins = Ui.Panel("CoinTag", panel, new Vector2(1, 0), new Vector2(-20 - 110, 20 + 32), new Vector2(220, 64), Palette.HudDark with { A = 0.8f }, 32);
+        Ui.Icon("Coin", coins.Transform, Sprites.Coin, new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(50, 50));
+        var money = Ui.Label("MoneyText", coins.Transform, "0", 40, Palette.Gold, new Vector2(1, 0.5f), new Vector2(-72, 0), new Vector2(130, 64), TextAnchor.MiddleRight, 3);
+        coins.GameObject.AddComponent<CoinCounter>().text = money;
+        return [level.RectTransform, coins.RectTransform];
     }
 
     /// <summary>The arrows that point from the screen's edge to what lies off it: enough for every pool, station and rope.</summary>
@@ -189,21 +204,49 @@ internal static class Hud
         settings.vibrationSprites = new SettingsSprite { on = Sprites.VibrationOn, off = Sprites.VibrationOff };
     }
 
-    static EndPanel BuildEndPanel(Transform root)
+    static EndPanel BuildEndPanel(Transform root, List<Text> levelTexts)
     {
         var rect = Ui.Stretch("EndPanel", root);
         var panel = rect.GameObject.AddComponent<EndPanel>();
         Ui.Dim(rect, 0.45f);
-        panel.success = Container(rect, "Success", "LEVEL COMPLETE!", Palette.Gold, "NEXT LEVEL", Palette.Ally, panel);
+        panel.success = Container(rect, "Success", "LEVEL COMPLETE!", Palette.Gold, "NEXT LEVEL", Palette.Ally, panel, levelTexts);
         BuildReward(panel.success.self);
-        panel.fail = Container(rect, "Fail", "LEVEL FAILED", Palette.Enemy, "TRY AGAIN", Palette.EnemyDark, panel);
+        panel.fail = Container(rect, "Fail", "LEVEL FAILED", Palette.Enemy, "TRY AGAIN", Palette.EnemyDark, panel, levelTexts);
         return panel;
+    }
+
+    /// <summary>
+    /// Each rope's result, a row apiece under the headline: its number on a disc, the player's pull in blue, the
+    /// enemy's in orange, and WON or LOST, on a dark card of its own so the scene behind never reads into it.
+    /// </summary>
+    static void BuildResults(RectTransform container)
+    {
+        var holder = Ui.Rect("Results", container, Ui.Top, new Vector2(0, -530), new Vector2(760, 4 * 90));
+        var results = container.GameObject.AddComponent<EndResults>();
+        var rows = new EndResults.Row[4];
+        var card = new Color(Card.R, Card.G, Card.B, 0.92f);
+        for (int r = 1; r <= 4; r++)
+        {
+            var row = Ui.Panel("Rope" + r, holder, Ui.Top, new Vector2(0, -45 - (r - 1) * 90), new Vector2(720, 80), card, 40);
+            var disc = Ui.Icon("Disc", row.Transform, Sprites.Circle, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(64, 64), Palette.HudNumber);
+            var number = Ui.Label("Number", disc.Transform, NumberText.Of(r), 46, White, Ui.Center, new Vector2(0, -1), new Vector2(64, 64), outline: 0);
+            var ally = Ui.Label("Ally", row.Transform, "0", 56, Palette.AllyLight, Ui.Center, new Vector2(-150, 0), new Vector2(170, 80), TextAnchor.MiddleRight, 4);
+            ally.OutlineColor = Palette.AllyDark;
+            Ui.Label("Colon", row.Transform, ":", 56, White, Ui.Center, new Vector2(-45, 2), new Vector2(40, 80), outline: 0);
+            var enemy = Ui.Label("Enemy", row.Transform, "0", 56, Palette.Enemy, Ui.Center, new Vector2(60, 0), new Vector2(170, 80), TextAnchor.MiddleLeft, 4);
+            enemy.OutlineColor = Palette.EnemyDark;
+            var word = Ui.Label("Word", row.Transform, "", 50, Palette.Gold, new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(170, 80), outline: 4);
+            word.OutlineColor = new Color(0.05f, 0.05f, 0.1f, 0.9f);
+            rows[r - 1] = new EndResults.Row { self = row.GameObject, number = number, ally = ally, enemy = enemy, word = word };
+        }
+        results.rows = rows;
     }
 
     /// <summary>What the win earned: "+N" over a coin counter that counts up to the new money.</summary>
     static void BuildReward(RectTransform success)
     {
-        var group = Ui.Rect("Reward", success, Ui.Center, new Vector2(0, 40), new Vector2(560, 320));
+        // Above the button, under the results: the pool in the middle of the screen stays in sight.
+        var group = Ui.Rect("Reward", success, Ui.Bottom, new Vector2(0, 500), new Vector2(560, 320));
         // Opaque cards: a gate's label seen through them would read as part of the number ("+7" behind "+2" is "+27").
         var solid = new Color(Card.R, Card.G, Card.B, 1);
         Ui.Panel("EarnedCard", group, Ui.Center, new Vector2(0, 80), new Vector2(380, 150), solid, 60);
@@ -219,12 +262,19 @@ internal static class Hud
         group.GameObject.SetActive(false);
     }
 
-    static EndPanelContainer Container(Transform parent, string name, string headline, Color headlineColor, string button, Color buttonColor, EndPanel panel)
+    static EndPanelContainer Container(Transform parent, string name, string headline, Color headlineColor, string button, Color buttonColor,
+                                       EndPanel panel, List<Text> levelTexts)
     {
+        // From the top: the level, the headline and each rope's result; the button at the bottom. The middle,
+        // where the camera shows the pool just decided, stays clear.
         var self = Ui.Stretch(name, parent);
-        var title = Ui.Label("Title", self, headline, 104, headlineColor, Ui.Center, new Vector2(0, 380), new Vector2(1060, 200), outline: 8);
+        var level = Ui.Label("Level", self, "LEVEL", 60, White, Ui.Top, new Vector2(0, -110), new Vector2(900, 80), outline: 5);
+        level.OutlineColor = new Color(0.1f, 0.1f, 0.2f, 0.85f);
+        levelTexts.Add(level);
+        var title = Ui.Label("Title", self, headline, 104, headlineColor, Ui.Top, new Vector2(0, -230), new Vector2(1060, 160), outline: 8);
         title.OutlineColor = new Color(0.1f, 0.1f, 0.2f, 0.85f);
-        var cont = Ui.Button("ContinueButton", self, button, Ui.Center, new Vector2(0, -420), new Vector2(640, 190), buttonColor, panel.OnPressRestart, 88);
+        BuildResults(self);
+        var cont = Ui.Button("ContinueButton", self, button, Ui.Bottom, new Vector2(0, 200), new Vector2(640, 170), buttonColor, panel.OnPressRestart, 84);
         self.GameObject.SetActive(false);
         return new EndPanelContainer { self = self, title = title.RectTransform, continueButton = (RectTransform)cont.Transform };
     }

@@ -26,6 +26,7 @@ public class CameraLens : Behaviour
     LevelContainer? fittedFor;
     int fittedWidth, fittedHeight, fittedHud = -1, fittedPullers = -1;
     Shot fittedShot;
+    bool fittedEnd;
     float targetFov;
     Vector2 targetShift;
     float freeTop, freeBottom;
@@ -56,8 +57,10 @@ public class CameraLens : Behaviour
         int pullers = shot >= Shot.FirstPool ? PullerCount(lc, shot == Shot.SecondPool ? 2 : 1) : 0;
         bool newLevel = !ReferenceEquals(fittedFor, lc);
         bool resized = fittedWidth != Screen.Width || fittedHeight != Screen.Height;
-        if (newLevel || resized || fittedHud != layout.Version || fittedShot != shot || pullers > fittedPullers)
+        bool end = ui.endPanel.GameObject.ActiveSelf;
+        if (newLevel || resized || fittedHud != layout.Version || fittedShot != shot || pullers > fittedPullers || end != fittedEnd)
         {
+            fittedEnd = end;
             fittedFor = lc;
             fittedWidth = Screen.Width;
             fittedHeight = Screen.Height;
@@ -79,14 +82,16 @@ public class CameraLens : Behaviour
             fov = WidenedForGates(targetFov, targetShift);
             shift = TowardsTheBattle(lc, fov, targetShift);
         }
-        else if (shot >= Shot.FirstPool)
+        else if (shot >= Shot.FirstPool && !end)
         {
             // The rig glides to the pool slowly: what it shows on the way must hold every puller too.
             TugPoints(lc, shot == Shot.SecondPool ? 2 : 1, points);
             fov = WidenedFor(points, targetFov, targetShift, 0, Screen.Height);
         }
         float k = 1f - MathF.Exp(-GlideRate * Time.DeltaTime);
-        cam.FieldOfView += (fov - cam.FieldOfView) * k;
+        // Widening for the tug of war keeps up with the rig: a puller must not slip off while the lens catches up.
+        float kWiden = shot >= Shot.FirstPool && fov > cam.FieldOfView ? 1f - MathF.Exp(-3 * GlideRate * Time.DeltaTime) : k;
+        cam.FieldOfView += (fov - cam.FieldOfView) * kWiden;
         cam.LensShift += (shift - cam.LensShift) * k;
     }
 
@@ -233,7 +238,8 @@ public class CameraLens : Behaviour
 
     static void Covered(Shot shot, UIManager ui, HudLayout layout, List<Rect> into)
     {
-        if (shot == Shot.Start && ui.mainPanel.GetComponent<StartScreen>() is { } start) start.CoveredRects(into);
+        if (ui.endPanel.GameObject.ActiveSelf) EndResults.CoveredRects(ui.endPanel, into);
+        else if (shot == Shot.Start && ui.mainPanel.GetComponent<StartScreen>() is { } start) start.CoveredRects(into);
         else layout.CoveredRects(into);
     }
 
@@ -346,6 +352,8 @@ public class CameraLens : Behaviour
         {
             int pool = shot == Shot.SecondPool ? 2 : 1;
             TugPoints(lc, pool, points);
+            // Once the verdict shows, the pool between the results and the button is what the picture is of.
+            if (fittedEnd) points.RemoveRange(4, Math.Max(points.Count - 4, 0));
             var at = (pool == 2 ? lc.pool2! : lc.pool).Transform.Position;
             AddTangents(SettledPose(at, leader, lc.third, offsetX));
         }
