@@ -96,7 +96,7 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void Restart_plays_the_level_again_at_full_speed_and_quit_asks_the_host_to_stop()
+    public void Restart_plays_the_level_again_at_full_speed_and_quit_asks_once_then_asks_the_host_to_stop()
     {
         var g = Playing(3);
         g.Host.PressKey(Key.Escape);
@@ -113,6 +113,28 @@ public class PauseMenuTests
         g.Host.PressKey(Key.Escape);
         g.Host.Step();
         g.Host.Click((RectTransform)GameObject.Find("QuitButton")!.Transform);
+        g.Host.Step();
+        Assert.False(Application.QuitRequested); // it asks first
+        Assert.True(PauseMenu.instance.IsAsking);
+        Assert.Equal("QUIT THE GAME?", PauseMenu.instance.confirm.Transform.Find("Title")!.GameObject.GetComponent<Text>()!.Value);
+        Assert.Null(GameObject.Find("ResumeButton")); // the menu's buttons make way for the question
+
+        // NO goes back to the menu, and so does Escape; the game stays paused either way.
+        g.Host.Click((RectTransform)GameObject.Find("QuitNoButton")!.Transform);
+        g.Host.Step();
+        Assert.False(PauseMenu.instance.IsAsking);
+        Assert.True(GameObject.Find("ResumeButton")!.ActiveInHierarchy);
+        g.Host.Click((RectTransform)GameObject.Find("QuitButton")!.Transform);
+        g.Host.Step();
+        g.Host.PressKey(Key.Escape);
+        g.Host.Step();
+        Assert.False(PauseMenu.instance.IsAsking);
+        Assert.True(PauseMenu.instance.IsPaused);
+        Assert.False(Application.QuitRequested);
+
+        g.Host.Click((RectTransform)GameObject.Find("QuitButton")!.Transform);
+        g.Host.Step();
+        g.Host.Click((RectTransform)GameObject.Find("QuitYesButton")!.Transform);
         Assert.True(Application.QuitRequested);
     }
 

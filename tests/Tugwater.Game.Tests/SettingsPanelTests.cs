@@ -8,6 +8,10 @@ public class SettingsPanelTests
     static readonly Vector2 GearAt = new(110, -110), SoundAt = new(260, -110), VibrationAt = new(410, -110);
     const int AnimationFrames = 45; // 0.75 s of 1/60 s frames
 
+    /// <summary>The game where something can vibrate, so the vibration switch shows.</summary>
+    static GameHarness WithRumblingPad(Action? beforeOpen = null) =>
+        new(level: 3, beforeOpen: () => { RecordingVibrator.Install(); beforeOpen?.Invoke(); });
+
     sealed class Menu(GameHarness g)
     {
         public readonly SettingsPanel Panel = g.Host.FindComponent<SettingsPanel>()!;
@@ -58,7 +62,7 @@ public class SettingsPanelTests
     [Fact]
     public void It_starts_folded_and_unfolds_and_folds_in_three_quarters_of_a_second_turning_the_icon_each_way()
     {
-        var g = new GameHarness(level: 3);
+        var g = WithRumblingPad();
         var m = new Menu(g);
         m.AssertFolded();
         Assert.Same(m.Panel.soundSprites.on, m.Panel.soundImg.Sprite);
@@ -88,7 +92,7 @@ public class SettingsPanelTests
     [Fact]
     public void A_second_press_while_unfolding_starts_the_fold_at_once()
     {
-        var g = new GameHarness(level: 3);
+        var g = WithRumblingPad();
         var m = new Menu(g);
         m.Press(m.Gear);
         g.Host.Step(10);
@@ -101,7 +105,7 @@ public class SettingsPanelTests
     [Fact]
     public void The_sound_button_stores_its_flip_swaps_its_icon_and_mutes_and_restores_each_sources_own_volume()
     {
-        var g = new GameHarness(level: 3);
+        var g = WithRumblingPad();
         var m = new Menu(g);
         var own = OwnVolumes();
         Assert.True(own.Distinct().Count() > 1);
@@ -124,7 +128,7 @@ public class SettingsPanelTests
     [Fact]
     public void The_vibration_button_stores_its_flip_and_swaps_its_icon_only()
     {
-        var g = new GameHarness(level: 3);
+        var g = WithRumblingPad();
         var m = new Menu(g);
         m.Open();
         m.Press(m.Vibration);
@@ -143,7 +147,7 @@ public class SettingsPanelTests
     [Fact]
     public void The_flips_survive_a_reload_folded_with_their_icons_and_the_sound_still_muted()
     {
-        var g = new GameHarness(level: 3);
+        var g = WithRumblingPad();
         var m = new Menu(g);
         var table = SoundManager.instance;
         m.Open();
@@ -171,7 +175,7 @@ public class SettingsPanelTests
     [InlineData(0, 0)]
     public void Stored_settings_show_on_the_first_frame(int sound, int vibration)
     {
-        var g = new GameHarness(level: 3, beforeOpen: () =>
+        var g = WithRumblingPad(() =>
         {
             Prefs.SetInt("sound", sound);
             Prefs.SetInt("vibration", vibration);
@@ -181,5 +185,22 @@ public class SettingsPanelTests
         Assert.Same(sound == 1 ? m.Panel.soundSprites.on : m.Panel.soundSprites.off, m.Panel.soundImg.Sprite);
         Assert.Same(vibration == 1 ? m.Panel.vibrationSprites.on : m.Panel.vibrationSprites.off, m.Panel.vibrationImg.Sprite);
         Assert.Equal(sound == 1 ? OwnVolumes() : OwnVolumes().Select(_ => 0f).ToList(), Volumes());
+    }
+
+    [Fact]
+    public void The_vibration_switch_shows_only_where_something_can_vibrate_and_every_switch_says_what_it_is()
+    {
+        var plain = new Menu(new GameHarness(level: 3)); // a desktop with no pad that rumbles
+        Assert.False(plain.Vibration.GameObject.ActiveSelf);
+        plain.Open();
+        plain.Press(plain.Vibration);
+        Assert.True(DataManager.instance!.vibration); // nothing there to press
+
+        var g = WithRumblingPad();
+        var m = new Menu(g);
+        Assert.True(m.Vibration.GameObject.ActiveSelf);
+        m.Open();
+        string Caption(RectTransform b) => b.Find("Caption")!.Find("Text")!.GameObject.GetComponent<Text>()!.Value;
+        Assert.Equal(["SETTINGS", "SOUND", "VIBRATION"], new[] { m.Gear, m.Sound, m.Vibration }.Select(Caption));
     }
 }

@@ -197,11 +197,22 @@ internal static class Hud
         gear.GameObject.AddComponent<Button>().OnClick.AddListener(settings.OnPressSettingsButton);
         settings.settingsIcon = Ui.Icon("Icon", gear.Transform, Sprites.Gear, Ui.Center, Vector2.Zero, new Vector2(90, 90)).RectTransform;
 
+        Caption(gear.Transform, "SETTINGS");
+        Caption(sound.Transform, "SOUND");
+        Caption(vibration.Transform, "VIBRATION");
+
         settings.settingsButton = gear.RectTransform;
         settings.soundButton = sound.RectTransform;
         settings.vibrationButton = vibration.RectTransform;
         settings.soundSprites = new SettingsSprite { on = Sprites.SoundOn, off = Sprites.SoundOff };
         settings.vibrationSprites = new SettingsSprite { on = Sprites.VibrationOn, off = Sprites.VibrationOff };
+    }
+
+    /// <summary>An icon button's name under it, on a dark label of its own, folding and unfolding with it.</summary>
+    static void Caption(Transform button, string words)
+    {
+        var label = Ui.Panel("Caption", button, Ui.Center, new Vector2(0, -92), new Vector2(190, 46), Palette.HudNumber, 23);
+        Ui.Label("Text", label.Transform, words, 28, White, Ui.Center, new Vector2(0, -1), new Vector2(190, 46), outline: 0);
     }
 
     static EndPanel BuildEndPanel(Transform root, List<Text> levelTexts)
