@@ -59,6 +59,7 @@ public static class GameScene
         volume.Profile.Add<Vignette>().Intensity.Value = 0.22f;
         volume.Profile.Add<DepthOfField>().FocusDistance.Value = 24f;
 
+        new GameObject("LossMarks").AddComponent<LossMarks>();
         var hud = Hud.Build(levelManager);
         if (options.DeveloperKeys) BuildDeveloperTools(options, camera, hud.Transform);
         PausePanel.Build(options.CanPause);

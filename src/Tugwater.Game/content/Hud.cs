@@ -90,6 +90,7 @@ internal static class Hud
         layout.corners = BuildCornerTags(panelRect, levelTexts);
         layout.Begin();
         BuildEdgeArrows(panelRect);
+        panelRect.GameObject.AddComponent<LosingWarning>().panel = panel;
         return panel;
     }
 
