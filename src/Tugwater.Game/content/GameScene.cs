@@ -65,6 +65,8 @@ public static class GameScene
         PausePanel.Build(options.CanPause);
         cues.BindButtons(hud.Transform);
 
+        // After the camera's late step: labels are kept apart as the frame will show them.
+        new GameObject("LabelSpacing").AddComponent<LabelSpacing>();
         if (options.ReportVerdicts) levelManager.GameObject.AddComponent<VerdictLog>();
         if (options.AutoplaySeed is { } seed)
         {

@@ -91,6 +91,9 @@ internal static class Hud
         layout.Begin();
         BuildEdgeArrows(panelRect);
         panelRect.GameObject.AddComponent<LosingWarning>().panel = panel;
+        var pieces = new List<CanvasGroup> { timer.GameObject.AddComponent<CanvasGroup>() };
+        foreach (var c in new[] { card1, rope1, rope2, lg, lb, rg, rb }) pieces.Add(c.GameObject.AddComponent<CanvasGroup>());
+        panelRect.GameObject.AddComponent<HudSeeThrough>().pieces = [.. pieces];
         return panel;
     }
 

@@ -180,8 +180,8 @@ public class CameraLens : Behaviour
     }
 
     /// <summary>
-    /// The field of view that shows whole, and clear of the HUD, every gate that stands at least partly in the
-    /// free band at <paramref name="fov"/>: no wider than needed, and never wider than the widest lens.
+    /// The field of view that shows whole, and clear of the HUD, every gate that stands at least partly on the
+    /// screen at <paramref name="fov"/>: no wider than needed, and never wider than the widest lens.
     /// </summary>
     float WidenedForGates(float fov, Vector2 shift)
     {
@@ -212,7 +212,8 @@ public class CameraLens : Behaviour
                 if (depth <= 0.1f) { limit = 0; break; }
                 float tx = Vector3.Dot(p, right) / depth, ty = Vector3.Dot(p, up) / depth;
                 float sx = cx + tx * f, sy = cy - ty * f;
-                if (sx >= 0 && sx <= width && sy >= freeTop && sy <= freeBottom) partlyIn = true;
+                // On the screen at all, under the HUD too: the lens brings it out from under.
+                if (sx >= 0 && sx <= width && sy >= 0 && sy <= height) partlyIn = true;
                 if (tx > 0) limit = MathF.Min(limit, (width - margin - cx) / tx);
                 if (tx < 0) limit = MathF.Min(limit, (cx - margin) / -tx);
                 if (ty > 0) limit = MathF.Min(limit, (cy - freeTop - margin) / ty);
