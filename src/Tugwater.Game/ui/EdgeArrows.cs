@@ -6,14 +6,14 @@ namespace Tugwater.Game;
 /// <summary>
 /// The battle is never lost from sight: while a pool, a station or the player's pullers on a rope lie outside
 /// the part of the screen the HUD leaves free, an arrow at that part's edge points to each, carrying its rope's
-/// number (a pool carries the numbers of its ropes). The player's stations and pullers are blue, pools the
-/// water's colour, the enemy's stations orange and a little smaller. Pullers need no arrow of their own while
-/// their station's shows (they stand by it), nor an enemy station while its pool's does. Arrows that would meet
-/// are pushed apart.
+/// number (a pool carries the numbers of its ropes). The player's stations are blue, its pullers light blue,
+/// pools the water's colour. Pullers need no arrow of their own while their station's shows (they stand by
+/// it). The enemy's stations get none: they lie by the pools, far from where the player walks, and an arrow for
+/// each would crowd the edges with places the player never goes. Arrows that would meet are pushed apart.
 /// </summary>
 public class EdgeArrows : Behaviour
 {
-    public enum Kind { Pool, Station, Pullers, EnemyStation }
+    public enum Kind { Pool, Station, Pullers }
 
     /// <summary>One arrow: its root (placed, never turned), the pointer that turns, and the label.</summary>
     public struct Arrow
@@ -106,7 +106,7 @@ public class EdgeArrows : Behaviour
         Hide(ShownCount);
     }
 
-    /// <summary>Whether another arrow already leads to target <paramref name="t"/>: its rope's station for pullers, its pool for an enemy station.</summary>
+    /// <summary>Whether another arrow already leads to target <paramref name="t"/>: its rope's station for pullers.</summary>
     bool Covered(int t)
     {
         var target = targets[t];
@@ -115,12 +115,11 @@ public class EdgeArrows : Behaviour
             if (o == t || !off[o]) continue;
             var other = targets[o];
             if (target.kind == Kind.Pullers && other.kind == Kind.Station && other.rope == target.rope) return true;
-            if (target.kind == Kind.EnemyStation && other.kind == Kind.Pool && other.pool == RopeGeometry.Pool(target.rope)) return true;
         }
         return false;
     }
 
-    /// <summary>The level's targets, in a fixed order: pools, then per rope the player's station, its pullers and the enemy's station.</summary>
+    /// <summary>The level's targets, in a fixed order: pools, then per rope the player's station and its pullers.</summary>
     void Collect(LevelContainer lc)
     {
         builtFor = lc;
@@ -141,7 +140,6 @@ public class EdgeArrows : Behaviour
             string number = NumberText.Of(r);
             targets[targetCount++] = new Target { kind = Kind.Station, rope = r, at = rope.station, label = number };
             targets[targetCount++] = new Target { kind = Kind.Pullers, rope = r, at = rope.allyPoints[1], label = number };
-            targets[targetCount++] = new Target { kind = Kind.EnemyStation, rope = r, at = rope.enemyStation, label = number };
         }
     }
 
@@ -187,14 +185,11 @@ public class EdgeArrows : Behaviour
     {
         if (!a.root.GameObject.ActiveSelf) a.root.GameObject.SetActive(true);
         a.root.AnchoredPosition = new Vector2(at.X / scale, (Screen.Height - at.Y) / scale);
-        float size = target.kind == Kind.EnemyStation ? 0.8f : 1f;
-        a.root.LocalScale = new Vector3(size, size, 1);
         // The canvas turns anticlockwise with y up; the screen's y runs down.
         a.pointer.LocalRotation = Rotations.Euler(0, 0, MathF.Atan2(-direction.Y, direction.X) * 180f / MathF.PI);
         a.fill.Color = target.kind switch
         {
             Kind.Pool => Palette.Water,
-            Kind.EnemyStation => Palette.Enemy,
             Kind.Pullers => Palette.AllyLight,
             _ => Palette.Ally,
         };

@@ -59,7 +59,8 @@ public class EndResults : Behaviour
                     if (row.self.ActiveSelf) bottom = MathF.Max(bottom, ((RectTransform)row.self.Transform).GetScreenRect().YMax);
             into.Add(new Rect(0, 0, Screen.Width, bottom));
             into.Add(FullSize(container.continueButton));
-            if (container.self.Find("Reward") is { } reward && reward.GameObject.ActiveSelf) into.Add(FullSize((RectTransform)reward));
+            // The win's reward shows a moment after the screen: it counts from the start.
+            if (container.self.Find("Reward") is { } reward) into.Add(FullSize((RectTransform)reward));
         }
     }
 
