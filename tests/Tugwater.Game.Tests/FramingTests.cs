@@ -177,4 +177,35 @@ public class FramingTests
             }
         }
     }
+
+    [Theory]
+    [InlineData(2, 540, 960)]
+    [InlineData(3, 540, 960)]
+    [InlineData(5, 1280, 720)]
+    public void A_gate_dropped_partly_in_view_comes_whole_into_view_clear_of_the_hud(int level, int width, int height)
+    {
+        var g = new GameHarness(level, width: width, height: height);
+        BattleSteps.StartAndTour(g);
+        g.Host.Advance(0.5f);
+        var cam = Camera.Main!;
+        // Where the ground meets the left edge of the window, level with the leader: a gate there stands half out.
+        var leader = g.Player.Transform.Position;
+        var at = leader;
+        for (float x = leader.X; x > leader.X - 30; x -= 0.1f)
+        {
+            var p = cam.WorldToScreenPoint(new Vector3(x, 1.2f, leader.Z + 2));
+            if (p.X < 0) { at = new Vector3(x, 0.08f, leader.Z + 2); break; }
+        }
+        var gate = EngineObject.Instantiate(Resources.Load<GameObject>("Mult")!, at, Quaternion.Identity);
+        gate.GetComponent<BoxCollider>()!.Enabled = false;
+        g.Host.Advance(1.5f);
+        var hud = HudRects(g.Ui);
+        const float half = Gates.Width / 2;
+        foreach (var corner in new[] { new Vector3(-half, 0, 0), new Vector3(half, 0, 0), new Vector3(-half, 2.3f, 0), new Vector3(half, 2.3f, 0) })
+        {
+            var p = cam.WorldToScreenPoint(at + corner);
+            Assert.True(p.X >= 0 && p.X <= width && p.Y >= 0 && p.Y <= height, $"the gate's corner {corner} shows at ({p.X:0}, {p.Y:0}), off the window");
+            foreach (var r in hud) Assert.False(r.Contains(new Vector2(p.X, p.Y)), $"the gate's corner {corner} at ({p.X:0}, {p.Y:0}) is under the HUD's {r}");
+        }
+    }
 }
