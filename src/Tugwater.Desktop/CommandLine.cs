@@ -38,6 +38,8 @@ public sealed record DesktopOptions
     public string? ExportAudio { get; init; }
     /// <summary>Open the level editor on this layout file (a new layout when there is no such file).</summary>
     public string? EditFile { get; init; }
+    /// <summary>The developer keys: Space wins, F9 slow motion, F10 the store capture.</summary>
+    public bool Dev { get; init; }
 }
 
 /// <summary>A window size in pixels.</summary>
@@ -82,6 +84,8 @@ public static class CommandLine
                                           (made if missing) with its length, peak and RMS, and leave
           --edit FILE                     open the level editor on the layout in FILE (a new one when there is
                                           no such file yet); saved with Ctrl+S
+          --dev                           the developer keys: Space wins the level at once, F9 toggles slow
+                                          motion, F10 saves a camera-only capture into the data folder
           --help                          show this text
 
         Game time counts frame time before the game's time scale, so a paused game still reaches it.
@@ -133,6 +137,9 @@ public static class CommandLine
                     break;
                 case "--stats":
                     o = o with { Stats = true };
+                    break;
+                case "--dev":
+                    o = o with { Dev = true };
                     break;
                 case "--level":
                     if (!Whole(name, Value(), 1, Game.DataManager.MaxLevel, out var level, out error)) return false;
@@ -246,7 +253,7 @@ public static class CommandLine
             return $"--check-level goes alone: it checks the files and leaves ({given.First(g => g != "--check-level")} was given too)";
         if (o.ExportAudio is not null && given.Count > 1)
             return $"--export-audio goes alone: it writes the sound files and leaves ({given.First(g => g != "--export-audio")} was given too)";
-        if (o.ReplayPath is not null && Other("--level", "--seed", "--autoplay", "--levels", "--skill", "--quit-after", "--level-file", "--record", "--demo-figures", "--edit") is { } taken)
+        if (o.ReplayPath is not null && Other("--level", "--seed", "--autoplay", "--levels", "--skill", "--quit-after", "--level-file", "--record", "--demo-figures", "--edit", "--dev") is { } taken)
             return $"--replay takes the run from the recording: it cannot go with {taken}";
         if (o.DemoFigures is not null && Other("--record", "--level-file", "--edit") is { } game)
             return $"{game} needs the game: it cannot go with --demo-figures";

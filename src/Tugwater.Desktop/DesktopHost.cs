@@ -176,6 +176,7 @@ public static class DesktopHost
     sealed class Window(EngineWorld world, DesktopOptions options, RunTape? tape) : IDisposable
     {
         readonly DesktopInput input = new();
+        readonly PadRumble rumble = new();
         FrameRenderer? frame;
         RaylibAudio? audio;
         FrameStats? stats;
@@ -191,6 +192,9 @@ public static class DesktopHost
             audio = RaylibAudio.TryOpen();
             Rendering.Backend = frame;
             AudioSystem.Backend = audio is null ? new SilentAudio() : audio;
+            // A pad that rumbles is what vibrates on a desktop. The built-in player and a recorded or replayed run
+            // feel nothing, so what shows (the vibration switch) is the same wherever they run.
+            if (!options.Autoplay && tape is null) Vibration.Device = rumble;
             Prepare(world, options, registerScenes, tape);
             GameLoop.Draw = Draw;
             stats = options.Stats ? new FrameStats(Console.Out) { Split = new FrameSplit() } : null;
@@ -321,6 +325,7 @@ public static class DesktopHost
             frame?.Dispose();
             audio?.Dispose();
             input.Dispose();
+            rumble.Dispose();
         }
     }
 }

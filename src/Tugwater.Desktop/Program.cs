@@ -80,6 +80,7 @@ public static class Program
             Skill = options.Skill ?? AutoplaySkill.Expert,
             ReportVerdicts = true,
             CanPause = !options.Autoplay && !options.Headless,
+            DeveloperKeys = options.Dev,
             // Only into the data folder: a run without one (the built-in player, a replay) writes nothing.
             ScreenshotFolder = Prefs.Store.Directory is { } data ? Path.Combine(data, "screenshots") : null,
         };

@@ -29,6 +29,8 @@ public class CommandLineTests
     [InlineData("--skill expert --autoplay --record r.bin")]
     [InlineData("--edit my.json")]
     [InlineData("--edit my.json --data-dir d --window 1280x720 --seed 3")]
+    [InlineData("--dev --level 3 --window 540x960")]
+    [InlineData("--dev --record r.bin")]
     public void Good_argument_lists_parse(string line)
     {
         Assert.True(CommandLine.TryParse(Split(line), out _, out var error), error);
@@ -101,6 +103,8 @@ public class CommandLineTests
     [InlineData("--export-audio --headless", "--export-audio needs a folder")]
     [InlineData("--export-audio out --seed 3", "--export-audio goes alone: it writes the sound files and leaves (--seed was given too)")]
     [InlineData("--headless --export-audio out", "--export-audio goes alone")]
+    [InlineData("--replay r.bin --dev", "it cannot go with --dev")]
+    [InlineData("--dev --dev", "twice")]
     public void Bad_argument_lists_say_what_is_wrong(string line, string expected)
     {
         Assert.False(CommandLine.TryParse(Split(line), out _, out var error));
@@ -111,13 +115,15 @@ public class CommandLineTests
     public void Values_reach_the_options()
     {
         Assert.True(CommandLine.TryParse(
-            Split("--level 4 --data-dir d --seed 7 --autoplay --levels 2 --screenshot s.png --at 1.25 --quit-after 2 --stats --window 1280x720"),
+            Split("--level 4 --data-dir d --seed 7 --autoplay --levels 2 --screenshot s.png --at 1.25 --quit-after 2 --stats --window 1280x720 --dev"),
             out var o, out _));
         Assert.Equal(new DesktopOptions
         {
             Level = 4, DataDir = "d", Seed = 7, Autoplay = true, Levels = 2,
-            ScreenshotPath = "s.png", ScreenshotAt = 1.25f, QuitAfter = 2f, Stats = true, Window = new WindowSize(1280, 720),
+            ScreenshotPath = "s.png", ScreenshotAt = 1.25f, QuitAfter = 2f, Stats = true, Window = new WindowSize(1280, 720), Dev = true,
         }, o);
+        Assert.True(CommandLine.TryParse(Split("--level 4"), out o, out _));
+        Assert.False(o.Dev); // a player's game has no developer keys
     }
 
     [Theory]

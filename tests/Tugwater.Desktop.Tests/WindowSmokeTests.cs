@@ -48,8 +48,8 @@ public class WindowSmokeTests
     /// <summary>
     /// The window driven as a player drives it, with xdotool: a quick click (no hold) on PLAY starts the level,
     /// Escape pauses it and the game stands still, F12 saves what the window shows into the data folder and
-    /// nothing into the working folder, F10's store capture goes there too, and Ctrl+Q quits at once with
-    /// exit code 0. Every wait is for something the game does (a line, a picture), with a generous deadline:
+    /// nothing into the working folder, F10's store capture (a developer key: the game runs with --dev) goes
+    /// there too, F9's slow motion shows its mark, and Ctrl+Q quits at once with exit code 0. Every wait is for something the game does (a line, a picture), with a generous deadline:
     /// software GL on a loaded machine may draw only a few frames a second.
     /// </summary>
     [WindowFact]
@@ -61,13 +61,13 @@ public class WindowSmokeTests
         var data = temp.Combine("data");
         var cwd = temp.Combine("cwd");
         Directory.CreateDirectory(cwd);
-        var info = Game("--level", "1", "--data-dir", data, "--quit-after", "600");
+        var info = Game("--level", "1", "--data-dir", data, "--quit-after", "600", "--dev");
         info.WorkingDirectory = cwd;
         using var game = new Running(info);
         var window = game.Window();
 
         var start = game.ShotUntil(window, s => BlueShare(s) > 0.4, "PLAY is not on the start screen"); // about half: the rest is its white label
-        Xdotool("mousemove", "--window", window, "270", "780", "click", "1");
+        Xdotool("mousemove", "--window", window, "270", PlayY, "click", "1");
         var playing = game.ShotUntil(window, s => BlueShare(s) < 0.1, "the quick click on PLAY did not start the level");
         Xdotool("key", "--window", window, "Escape");
         var paused = game.ShotUntil(window, (before, now) => before.Pixels.AsSpan().SequenceEqual(now.Pixels), "the game did not stand still after Escape");
@@ -75,7 +75,11 @@ public class WindowSmokeTests
         var stillPaused = game.Shot(window);
 
         Xdotool("key", "--window", window, "F10");
-        var capture = game.WaitForLine(@"^screenshot saved to (.+\d\d-\d\d-\d\d(_\d+)?\.png)$", 1, "F10 saved no store capture");
+        var capture = game.WaitForLine(CapturePattern, 1, "F10 saved no store capture");
+        Xdotool("key", "--window", window, "Escape");
+        game.ShotUntil(window, (before, now) => !before.Pixels.AsSpan().SequenceEqual(now.Pixels), "Escape did not resume the game");
+        Xdotool("key", "--window", window, "F9");
+        game.ShotUntil(window, s => SlowMarkShows(s), "F9 showed no slow-motion mark");
 
         Xdotool("key", "--window", window, "ctrl+q");
         var code = game.Exit(TimeSpan.FromSeconds(20), "Ctrl+Q did not quit");
@@ -91,20 +95,71 @@ public class WindowSmokeTests
         Assert.Equal(game.Lines("^screenshot saved to ").Count, Directory.GetFiles(screenshots, "*.png").Length);
         Assert.Empty(Directory.GetFiles(screenshots, "*.tmp"));
 
-        // The share of PLAY's middle that is its blue (the player's colour).
-        static double BlueShare(Picture shot)
-        {
-            var ally = Tugwater.Game.Palette.Ally;
-            int r = (int)(ally.R * 255), g = (int)(ally.G * 255), b = (int)(ally.B * 255);
-            int blue = 0, all = 0;
-            for (int y = 760; y < 800; y++)
-                for (int x = 180; x < 360; x++, all++)
-                {
-                    int i = (y * shot.Width + x) * 4;
-                    if (Math.Abs(shot.Pixels[i] - r) < 30 && Math.Abs(shot.Pixels[i + 1] - g) < 30 && Math.Abs(shot.Pixels[i + 2] - b) < 30) blue++;
-                }
-            return (double)blue / all;
-        }
+    }
+
+    /// <summary>
+    /// A player's game (no --dev): Space, F9 and F10 in play do nothing that shows: no verdict, no slow-motion
+    /// mark, no store capture; then, as the game goes on, the level is still in play.
+    /// </summary>
+    [WindowFact]
+    [Trait("Category", "WindowSmoke")]
+    public void Without_dev_the_developer_keys_do_nothing()
+    {
+        Assert.True(Xdotool("version").Code == 0, "xdotool is needed for this test (apt-get install xdotool)");
+        using var temp = new TempFolder("tugwater-nodev-");
+        var data = temp.Combine("data");
+        using var game = new Running(Game("--level", "1", "--data-dir", data, "--quit-after", "600"));
+        var window = game.Window();
+        game.ShotUntil(window, s => BlueShare(s) > 0.4, "PLAY is not on the start screen");
+        Xdotool("mousemove", "--window", window, "270", PlayY, "click", "1");
+        game.ShotUntil(window, s => BlueShare(s) < 0.1, "the click on PLAY did not start the level");
+        Thread.Sleep(1500); // the opening tour hands over
+        foreach (var key in new[] { "space", "F9", "F10", "space" }) Xdotool("key", "--window", window, key);
+        Thread.Sleep(2500);
+        var after = game.Shot(window);
+
+        Xdotool("key", "--window", window, "ctrl+q");
+        Assert.Equal(0, game.Exit(TimeSpan.FromSeconds(20), "Ctrl+Q did not quit"));
+        Assert.Empty(game.Lines("^verdict "));
+        Assert.Empty(game.Lines(CapturePattern));
+        Assert.False(SlowMarkShows(after), "a slow-motion mark shows");
+        // F12's own pictures, and nothing else.
+        Assert.Equal(game.Lines("^screenshot saved to ").Count, Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png").Length);
+    }
+
+    /// <summary>The middle of the start screen's PLAY button in a 540 x 960 window.</summary>
+    const string PlayY = "835";
+
+    /// <summary>What F10's store capture prints: its file is named by the time of day.</summary>
+    const string CapturePattern = @"^screenshot saved to (.+[/\\]\d\d-\d\d-\d\d(_\d+)?\.png)$";
+
+    // The share of PLAY's middle that is its blue (the player's colour).
+    static double BlueShare(Picture shot) => Share(shot, Tugwater.Game.Palette.Ally, 180, 360, 815, 855);
+
+    // The slow-motion mark, gold in the lower left corner (darkened a little there by the vignette).
+    static bool SlowMarkShows(Picture shot)
+    {
+        int gold = 0;
+        for (int y = 878; y < 912; y++)
+            for (int x = 10; x < 160; x++)
+            {
+                int i = (y * shot.Width + x) * 4, r = shot.Pixels[i], g = shot.Pixels[i + 1], b = shot.Pixels[i + 2];
+                if (r > 140 && g > 100 && b < 100 && r - b > 90) gold++;
+            }
+        return gold > 150;
+    }
+
+    static double Share(Picture shot, Tugwater.Engine.Color colour, int x0, int x1, int y0, int y1)
+    {
+        int r = (int)(colour.R * 255), g = (int)(colour.G * 255), b = (int)(colour.B * 255);
+        int near = 0, all = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++, all++)
+            {
+                int i = (y * shot.Width + x) * 4;
+                if (Math.Abs(shot.Pixels[i] - r) < 30 && Math.Abs(shot.Pixels[i + 1] - g) < 30 && Math.Abs(shot.Pixels[i + 2] - b) < 30) near++;
+            }
+        return (double)near / all;
     }
 
     /// <summary>

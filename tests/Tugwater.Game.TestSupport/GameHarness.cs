@@ -8,27 +8,28 @@ public sealed class GameHarness
 {
     public readonly HeadlessHost Host;
 
+    /// <param name="developerKeys">as <c>--dev</c>: Space wins, F9 slow motion (F10 needs a screenshot folder too)</param>
     public GameHarness(int level = 1, Action? beforeOpen = null, int seed = 1, int? autoplaySeed = null, int width = 540, int height = 960,
-        AutoplaySkill skill = AutoplaySkill.Expert)
+                       AutoplaySkill skill = AutoplaySkill.Expert, bool developerKeys = false)
     {
         Host = new HeadlessHost(width, height);
         GameRandom.Seed(seed);
-        GameContent.Register(new GameOptions { Level = level, AutoplaySeed = autoplaySeed, Skill = skill });
+        GameContent.Register(new GameOptions { Level = level, AutoplaySeed = autoplaySeed, Skill = skill, DeveloperKeys = developerKeys });
         beforeOpen?.Invoke();
         Host.Open(GameScene.BuildIndex);
         Host.Step(); // the first frame: the level is loaded
     }
 
     /// <summary>The game at <paramref name="level"/> playing <paramref name="layout"/> in place of its layout (made once the templates exist).</summary>
-    public static GameHarness Open(int level, Func<LevelLayout> layout, int seed = 1) =>
-        new(level, () => GameContent.RegisterLevel(Layouts.Of(level), layout()), seed);
+    public static GameHarness Open(int level, Func<LevelLayout> layout, int seed = 1, bool developerKeys = false) =>
+        new(level, () => GameContent.RegisterLevel(Layouts.Of(level), layout()), seed, developerKeys: developerKeys);
 
     /// <summary>
     /// Only the ground, pools, ropes, stations and leaders of layout <paramref name="file"/> (the level's own by
     /// default): no members, spawners, gates or scenery, so a test places exactly what it needs.
     /// </summary>
-    public static GameHarness Bare(int level, int? file = null, int seed = 1) =>
-        Open(level, () => Layouts.Shipped(file ?? Layouts.Of(level)).Without(LayoutParts.All), seed);
+    public static GameHarness Bare(int level, int? file = null, int seed = 1, bool developerKeys = false) =>
+        Open(level, () => Layouts.Shipped(file ?? Layouts.Of(level)).Without(LayoutParts.All), seed, developerKeys);
 
     /// <summary>
     /// The level's own layout with its neutral members placed by the test, and no spawners or gates to add or

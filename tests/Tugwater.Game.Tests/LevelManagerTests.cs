@@ -145,7 +145,7 @@ public class LevelManagerTests
     }
 
     [Theory]
-    [InlineData(2, "BRING MAN FOR TWO SIDES")]
+    [InlineData(2, Tutorial.TwoAreaText)]
     [InlineData(1, "")]
     [InlineData(3, "")]
     [InlineData(6, "")]

@@ -36,7 +36,7 @@ public class LevelNumberTests
         var host = TestWorld.Fresh();
         var lines = new StringWriter();
         VerdictLog.Reset(0, lines);
-        GameContent.Register(new GameOptions { Level = 3, ReportVerdicts = true });
+        GameContent.Register(new GameOptions { Level = 3, ReportVerdicts = true, DeveloperKeys = true });
         host.Open(GameScene.BuildIndex);
         host.Step();
         host.Click((RectTransform)host.Find("StartButton")!.Transform);

@@ -122,7 +122,7 @@ public class MatchSequenceTests
     [Fact]
     public void The_space_key_wins_at_once_and_the_closing_still_runs_when_time_is_up()
     {
-        var g = GameHarness.Bare(4);
+        var g = GameHarness.Bare(4, developerKeys: true);
         var lc = g.Level;
         bool? won = null;
         g.Levels.endGameEvent.AddListener(w => won ??= w);

@@ -6,9 +6,9 @@ namespace Tugwater.Game.Tests;
 /// <summary>Pausing a level in play: game time stands still, nothing is decided or saved, and the panel's three buttons work.</summary>
 public class PauseMenuTests
 {
-    static GameHarness Playing(int level = 2)
+    static GameHarness Playing(int level = 2, bool developerKeys = false)
     {
-        var g = new GameHarness(level);
+        var g = new GameHarness(level, developerKeys: developerKeys);
         g.PressStart();
         g.Host.Advance(3);
         return g;
@@ -81,7 +81,7 @@ public class PauseMenuTests
     [Fact]
     public void Slow_motion_cannot_unfreeze_a_paused_game_and_comes_back_after_it()
     {
-        var g = Playing();
+        var g = Playing(developerKeys: true);
         g.Host.PressKey(Key.F9);
         g.Host.Step();
         Assert.Equal(0.25f, Time.TimeScale);
@@ -96,7 +96,7 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void Restart_plays_the_level_again_at_full_speed_and_quit_asks_the_host_to_stop()
+    public void Restart_plays_the_level_again_at_full_speed_and_quit_asks_once_then_asks_the_host_to_stop()
     {
         var g = Playing(3);
         g.Host.PressKey(Key.Escape);
@@ -113,6 +113,28 @@ public class PauseMenuTests
         g.Host.PressKey(Key.Escape);
         g.Host.Step();
         g.Host.Click((RectTransform)GameObject.Find("QuitButton")!.Transform);
+        g.Host.Step();
+        Assert.False(Application.QuitRequested); // it asks first
+        Assert.True(PauseMenu.instance.IsAsking);
+        Assert.Equal("QUIT THE GAME?", PauseMenu.instance.confirm.Transform.Find("Title")!.GameObject.GetComponent<Text>()!.Value);
+        Assert.Null(GameObject.Find("ResumeButton")); // the menu's buttons make way for the question
+
+        // NO goes back to the menu, and so does Escape; the game stays paused either way.
+        g.Host.Click((RectTransform)GameObject.Find("QuitNoButton")!.Transform);
+        g.Host.Step();
+        Assert.False(PauseMenu.instance.IsAsking);
+        Assert.True(GameObject.Find("ResumeButton")!.ActiveInHierarchy);
+        g.Host.Click((RectTransform)GameObject.Find("QuitButton")!.Transform);
+        g.Host.Step();
+        g.Host.PressKey(Key.Escape);
+        g.Host.Step();
+        Assert.False(PauseMenu.instance.IsAsking);
+        Assert.True(PauseMenu.instance.IsPaused);
+        Assert.False(Application.QuitRequested);
+
+        g.Host.Click((RectTransform)GameObject.Find("QuitButton")!.Transform);
+        g.Host.Step();
+        g.Host.Click((RectTransform)GameObject.Find("QuitYesButton")!.Transform);
         Assert.True(Application.QuitRequested);
     }
 

@@ -26,9 +26,10 @@ public class RandomInputTests(ITestOutputHelper output)
     {
         var seen = new HashSet<string>();
         int verdicts = 0;
-        foreach (var (seed, level) in new[] { (1, 1), (2, 2), (3, 3), (4, 4), (5, 5), (6, 3) })
+        // Most runs with the developer keys, whose Space brings verdicts and reloads often; two as a player has it.
+        foreach (var (seed, level, dev) in new[] { (1, 1, true), (2, 2, true), (3, 3, true), (4, 4, true), (5, 5, true), (6, 3, true), (7, 2, false), (8, 1, false) })
         {
-            var run = Monkey.Play(seed, level, seconds: 90);
+            var run = Monkey.Play(seed, level, seconds: 90, dev);
             output.WriteLine(run.Report);
             seen.UnionWith(run.States);
             verdicts += run.Verdicts;
@@ -41,7 +42,7 @@ public class RandomInputTests(ITestOutputHelper output)
     [LongFact]
     public void Random_input_over_many_seeds_and_long_runs()
     {
-        for (int seed = 100; seed < 300; seed++) output.WriteLine(Monkey.Play(seed, 1 + seed % 5, seconds: 150).Report);
+        for (int seed = 100; seed < 300; seed++) output.WriteLine(Monkey.Play(seed, 1 + seed % 5, seconds: 150, developerKeys: seed % 2 == 0).Report);
     }
 }
 
@@ -65,17 +66,17 @@ internal sealed class Monkey
     int frames, levelsSeen, verdicts, presses, keys, spaces, stalls, checkedTexts;
     readonly HashSet<string> statesSeen = new();
 
-    Monkey(int seed, int startLevel)
+    Monkey(int seed, int startLevel, bool developerKeys)
     {
         rng = new Random(seed);
-        g = new GameHarness(level: startLevel, seed: seed);
+        g = new GameHarness(level: startLevel, seed: seed, developerKeys: developerKeys);
     }
 
     public sealed record Run(string Report, IReadOnlySet<string> States, int Verdicts);
 
-    public static Run Play(int seed, int startLevel, float seconds)
+    public static Run Play(int seed, int startLevel, float seconds, bool developerKeys)
     {
-        var m = new Monkey(seed, startLevel);
+        var m = new Monkey(seed, startLevel, developerKeys);
         try
         {
             // The HUD writes the pulls in its per-frame update; a member taking its slot in a tween's completion
@@ -136,7 +137,7 @@ internal sealed class Monkey
         }
         if (rng.NextDouble() < 0.0004)
         {
-            host.PressKey(Key.Space); // wins the level at once: a developer key, but a key all the same
+            host.PressKey(Key.Space); // with the developer keys it wins the level at once; a key all the same
             spaces++;
         }
         if (rng.NextDouble() < 0.01)

@@ -97,7 +97,8 @@ public class ReplayTests
     [InlineData(13, 5)]
     public void A_run_of_random_input_replays_to_the_same_end(int seed, int level)
     {
-        var options = new GameOptions { Level = level, CanPause = true };
+        // With the developer keys: the monkey's Space wins levels, so there are verdicts to compare.
+        var options = new GameOptions { Level = level, CanPause = true, DeveloperKeys = true };
         var (file, recorded) = Record(seed, options, 0, maxFrames: 60 * 100, Monkey);
 
         Assert.Contains("verdict level=", recorded.Verdicts);

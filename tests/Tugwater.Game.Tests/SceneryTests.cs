@@ -68,7 +68,7 @@ public class SceneryTests
     [Fact]
     public void Slow_motion_is_a_quarter_of_the_speed_toggled_by_F9_in_the_scene_and_kept_over_a_reload()
     {
-        var g = new GameHarness(level: 3);
+        var g = new GameHarness(level: 3, developerKeys: true);
         var toggler = g.Host.FindComponent<SlowmoToggler>()!;
         toggler.Slowmo(true);
         Assert.Equal(0.25f, Time.TimeScale);

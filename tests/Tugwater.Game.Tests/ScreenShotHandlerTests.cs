@@ -177,7 +177,7 @@ public sealed class ScreenShotHandlerTests : IDisposable
     {
         var folder = Path.Combine(dir, "data", "screenshots");
         var host = new HeadlessHost();
-        GameContent.Register(new GameOptions { Level = 3, ScreenshotFolder = folder });
+        GameContent.Register(new GameOptions { Level = 3, ScreenshotFolder = folder, DeveloperKeys = true });
         host.Open(GameScene.BuildIndex);
         host.Step();
         var shots = host.FindComponent<ScreenShotHandler>()!;

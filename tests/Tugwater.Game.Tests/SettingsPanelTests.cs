@@ -5,8 +5,12 @@ namespace Tugwater.Game.Tests;
 
 public class SettingsPanelTests
 {
-    static readonly Vector2 GearAt = new(110, -110), SoundAt = new(260, -110), VibrationAt = new(410, -110), OptionsAt = new(555, -455);
+    static readonly Vector2 GearAt = new(110, -110), SoundAt = new(260, -110), VibrationAt = new(410, -110), OptionsAt = new(555, -510);
     const int AnimationFrames = 45; // 0.75 s of 1/60 s frames
+
+    /// <summary>The game where something can vibrate, so the vibration switch shows.</summary>
+    static GameHarness WithRumblingPad(Action? beforeOpen = null) =>
+        new(level: 3, beforeOpen: () => { RecordingVibrator.Install(); beforeOpen?.Invoke(); });
 
     sealed class Menu(GameHarness g)
     {
@@ -61,7 +65,7 @@ public class SettingsPanelTests
     [Fact]
     public void It_starts_folded_and_unfolds_and_folds_in_three_quarters_of_a_second_turning_the_icon_each_way()
     {
-        var g = new GameHarness(level: 3);
+        var g = WithRumblingPad();
         var m = new Menu(g);
         m.AssertFolded();
         Assert.Same(m.Panel.soundSprites.on, m.Panel.soundImg.Sprite);
@@ -91,7 +95,7 @@ public class SettingsPanelTests
     [Fact]
     public void A_second_press_while_unfolding_starts_the_fold_at_once()
     {
-        var g = new GameHarness(level: 3);
+        var g = WithRumblingPad();
         var m = new Menu(g);
         m.Press(m.Gear);
         g.Host.Step(10);
@@ -104,7 +108,7 @@ public class SettingsPanelTests
     [Fact]
     public void The_sound_button_stores_its_flip_swaps_its_icon_and_mutes_and_restores_each_sources_own_volume()
     {
-        var g = new GameHarness(level: 3);
+        var g = WithRumblingPad();
         var m = new Menu(g);
         var own = OwnVolumes();
         Assert.True(own.Distinct().Count() > 1);
@@ -127,7 +131,7 @@ public class SettingsPanelTests
     [Fact]
     public void The_vibration_button_stores_its_flip_and_swaps_its_icon_only()
     {
-        var g = new GameHarness(level: 3);
+        var g = WithRumblingPad();
         var m = new Menu(g);
         m.Open();
         m.Press(m.Vibration);
@@ -146,7 +150,7 @@ public class SettingsPanelTests
     [Fact]
     public void The_flips_survive_a_reload_folded_with_their_icons_and_the_sound_still_muted()
     {
-        var g = new GameHarness(level: 3);
+        var g = WithRumblingPad();
         var m = new Menu(g);
         var table = SoundManager.instance;
         m.Open();
@@ -174,7 +178,7 @@ public class SettingsPanelTests
     [InlineData(0, 0)]
     public void Stored_settings_show_on_the_first_frame(int sound, int vibration)
     {
-        var g = new GameHarness(level: 3, beforeOpen: () =>
+        var g = WithRumblingPad(() =>
         {
             Prefs.SetInt("sound", sound);
             Prefs.SetInt("vibration", vibration);
@@ -235,27 +239,30 @@ public class SettingsPanelTests
     }
 
     [Theory]
-    [InlineData(Key.Up, Key.Down, Key.Right, Key.Enter)]
-    [InlineData(Key.PadUp, Key.PadDown, Key.PadRight, Key.PadA)]
-    public void The_keys_and_the_pad_reach_every_setting(Key up, Key down, Key right, Key press)
+    [InlineData(Key.Tab, Key.Up, Key.Down, Key.Right, Key.Enter)] // Tab shows the focus; the arrows move it once it shows
+    [InlineData(Key.None, Key.PadUp, Key.PadDown, Key.PadRight, Key.PadA)]
+    public void The_keys_and_the_pad_reach_every_setting(Key show, Key up, Key down, Key right, Key press)
     {
         var g = new GameHarness(level: 3);
         var m = new Menu(g);
+        int starts = 0;
+        g.Levels.startEvent.AddListener(() => starts++);
         void Tap(Key key)
         {
             g.Host.PressKey(key);
             g.Host.Step();
         }
+        if (show != Key.None) Tap(show);
         Tap(up); // from PLAY, where the focus starts, up to the settings button
         Assert.Same(m.Gear.GameObject, EventSystem.FocusedButton?.GameObject);
         Tap(press);
         g.Host.Step(AnimationFrames);
         m.AssertUnfolded();
 
-        // Along the round buttons and on into the card, whose rows go down under one another.
+        // Along the round buttons (no vibration switch here: nothing can vibrate) and on into the card, whose
+        // rows go down under one another.
         Tap(right);
-        Tap(right);
-        Assert.Same(m.Vibration.GameObject, EventSystem.FocusedButton?.GameObject);
+        Assert.Same(m.Sound.GameObject, EventSystem.FocusedButton?.GameObject);
         Tap(right);
         Assert.Equal("MusicDown", EventSystem.FocusedButton?.GameObject.Name);
         Tap(press);
@@ -272,5 +279,23 @@ public class SettingsPanelTests
 
         var data = DataManager.instance!;
         Assert.Equal((70, 90, true), (data.musicVolume, data.effectsVolume, data.fullscreen));
+        Assert.Equal(0, starts); // the arrows worked the menu and started no level
+    }
+
+    [Fact]
+    public void The_vibration_switch_shows_only_where_something_can_vibrate_and_every_switch_says_what_it_is()
+    {
+        var plain = new Menu(new GameHarness(level: 3)); // a desktop with no pad that rumbles
+        Assert.False(plain.Vibration.GameObject.ActiveSelf);
+        plain.Open();
+        plain.Press(plain.Vibration);
+        Assert.True(DataManager.instance!.vibration); // nothing there to press
+
+        var g = WithRumblingPad();
+        var m = new Menu(g);
+        Assert.True(m.Vibration.GameObject.ActiveSelf);
+        m.Open();
+        string Caption(RectTransform b) => b.Find("Caption")!.Find("Text")!.GameObject.GetComponent<Text>()!.Value;
+        Assert.Equal(["SETTINGS", "SOUND", "VIBRATION"], new[] { m.Gear, m.Sound, m.Vibration }.Select(Caption));
     }
 }

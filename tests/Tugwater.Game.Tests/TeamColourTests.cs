@@ -70,4 +70,55 @@ public class TeamColourTests
         var floor = g.Level.Transform.Find("Ground")!.Find("Floor")!.GameObject.GetComponent<MeshRenderer>()!;
         Assert.Equal(Palette.GroundOf(Layouts.Shipped(level).Ground), floor.SharedMaterial!.Color);
     }
+
+    /// <summary>A colour painted with its alpha over <paramref name="under"/>, as the renderer blends it.</summary>
+    static Color Over(Color top, Color under) => new(
+        top.R * top.A + under.R * (1 - top.A), top.G * top.A + under.G * (1 - top.A), top.B * top.A + under.B * (1 - top.A), 1);
+
+    [Fact]
+    public void The_neutral_crowd_and_both_teams_stations_stand_out_from_their_ground_for_every_eye()
+    {
+        foreach (var ground in new[] { "grass", "sand" })
+        {
+            var floor = Palette.GroundOf(ground);
+            var neutral = Palette.NeutralOn(ground).Color;
+            var seen = new[]
+            {
+                ("the neutral crowd", neutral),
+                ("a player station", Over(Palette.AllyPadMat.Color, floor)),
+                ("an enemy station", Over(Palette.EnemyPadMat.Color, floor)),
+            };
+            foreach (var (what, colour) in seen)
+                foreach (var (eye, m) in Eyes)
+                {
+                    float gap = Contrast(Luminance(colour, m), Luminance(floor, m));
+                    Assert.True(gap >= 1.6f, $"{eye}: {what} on {ground} has a contrast of only {gap:0.00}");
+                }
+            // And the neutral crowd is told from both teams by lightness, not by hue alone.
+            foreach (var (team, colour) in new[] { ("player", Palette.Ally), ("enemy", Palette.Enemy) })
+                foreach (var (eye, m) in Eyes)
+                {
+                    float gap = Contrast(Luminance(colour, m), Luminance(neutral, m));
+                    Assert.True(gap >= 1.6f, $"{eye}: on {ground} the neutral crowd and the {team} team differ by only {gap:0.00}");
+                }
+        }
+    }
+
+    [Theory]
+    [InlineData(2)] // grass
+    [InlineData(3)] // sand
+    public void Neutral_members_placed_and_dropped_wear_the_neutral_colour_of_their_ground(int level)
+    {
+        var g = new GameHarness(level);
+        g.PressStart();
+        g.Host.Advance(8); // the spawners have dropped some
+        var expected = Palette.NeutralOn(Layouts.Shipped(level).Ground);
+        var neutrals = g.Level.npcList.Children();
+        g.Host.Step(); // a member dropped in the last frame dresses on its first
+        neutrals = neutrals.Where(n => n.IsAlive() && n.Parent == g.Level.npcList.Transform).ToList(); // not taken in that frame
+        Assert.True(neutrals.Count > 10);
+        Assert.All(neutrals, n => Assert.Same(expected, n.GameObject.GetComponent<Npc>()!.skin.SharedMaterial));
+        var ally = BattleSteps.Recruit(g, forPlayer: true);
+        Assert.Same(Palette.AllyMat, ally.skin.SharedMaterial);
+    }
 }

@@ -7,7 +7,7 @@ namespace Tugwater.Game.Tests;
 public class TutorialTests
 {
     const float Frame = 1f / 60f;
-    const string Swipe = "SWIPE SIDEWAYS TO MOVE", Gather = "GATHER MAN", Area = "BRING THEM TO THE CIRCLE", TwoArea = "BRING MAN FOR TWO SIDES";
+    const string Swipe = Tutorial.MoveText, Gather = Tutorial.GatherText, Area = Tutorial.AreaText, TwoArea = Tutorial.TwoAreaText;
 
     record Shot(float T, string Text, bool Active, float Alpha, bool Armed, Vector2 Hand, Vector2 TextAt, float TextScale);
 

@@ -202,7 +202,7 @@ public sealed class SceneCollector
             float capPixels = tm.CharacterSize * tm.Transform.LossyScale.Y * focal / depth;
             if (capPixels < 2f || capPixels > height * 2f) continue;
             if (sx < -width || sx > 2 * width || sy < -height || sy > 2 * height) continue;
-            Labels.Add(tm.Text, tm.Color, depth, new Vector2(sx, sy), capPixels);
+            Labels.Add(tm.Text, tm.Color, depth, new Vector2(sx, sy) + tm.ScreenNudge, capPixels);
         }
         Labels.SortFarFirst();
     }

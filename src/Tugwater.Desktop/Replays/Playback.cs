@@ -19,14 +19,15 @@ public sealed class Playback : RunTape
     readonly string path;
     readonly Replay replay;
     readonly int seed, level, verdictLimit;
-    readonly bool canPause;
+    readonly bool canPause, developerKeys;
     readonly List<KeyValuePair<string, int>> saved;
     bool windowed;
     ReplayPlayer? player;
     long due;
 
-    Playback(string path, Replay replay, int seed, int level, int verdictLimit, bool canPause, List<KeyValuePair<string, int>> saved)
+    Playback(string path, Replay replay, int seed, int level, int verdictLimit, bool canPause, bool developerKeys, List<KeyValuePair<string, int>> saved)
     {
+        this.developerKeys = developerKeys;
         this.path = path;
         this.replay = replay;
         this.seed = seed;
@@ -59,14 +60,16 @@ public sealed class Playback : RunTape
             saved.Add(new(parts[0], value));
         }
         bool canPause = replay.HeaderField(PauseField) switch { "on" => true, "off" => false, _ => throw Bad(PauseField) };
+        // A recording from before the option had the developer keys on, whether it used them or not.
+        bool developerKeys = replay.HeaderField(DevField) switch { "on" or null => true, "off" => false, _ => throw Bad(DevField) };
         int level = Whole(LevelField);
         if (level != -1 && level is < 1 or > DataManager.MaxLevel) throw Bad(LevelField);
-        return new Playback(path, replay, Whole(SeedField), level, Whole(VerdictLimitField), canPause, saved);
+        return new Playback(path, replay, Whole(SeedField), level, Whole(VerdictLimitField), canPause, developerKeys, saved);
     }
 
     public override (GameOptions Game, int VerdictLimit) Adjust(GameOptions game, int verdictLimit) =>
         // The recorded input holds what the built-in player did: it does not play again.
-        (game with { Level = level, AutoplaySeed = null, CanPause = canPause }, this.verdictLimit);
+        (game with { Level = level, AutoplaySeed = null, CanPause = canPause, DeveloperKeys = developerKeys }, this.verdictLimit);
 
     /// <summary>The recorded saved data, in memory, or in --data-dir (which then keeps what the replay saves).</summary>
     public override KeyValueStore? OpenStore(DesktopOptions options)

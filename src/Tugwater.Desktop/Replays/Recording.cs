@@ -58,6 +58,7 @@ public sealed class Recording : RunTape
             new(LevelField, g.Level.ToString(CultureInfo.InvariantCulture)),
             new(SavedField, saved),
             new(PauseField, g.CanPause ? "on" : "off"),
+            new(DevField, g.DeveloperKeys ? "on" : "off"),
             new(VerdictLimitField, verdictLimit.ToString(CultureInfo.InvariantCulture)),
             new(ModeField, options.Headless ? "headless" : "window"),
             new(PlayerField, g.AutoplaySeed is null ? "person" : "built-in"),

@@ -14,7 +14,7 @@ public abstract class RunTape : IDisposable
     // Header fields: what a replay needs to start the same run.
     internal const string VersionField = "version", SeedField = "seed", LevelField = "level", SavedField = "saved",
         PauseField = "pause", VerdictLimitField = "verdict-limit", LayoutField = "layout", LayoutNameField = "layout-file",
-        ModeField = "mode", PlayerField = "player", SkillField = "skill", RecordedField = "recorded";
+        ModeField = "mode", PlayerField = "player", SkillField = "skill", RecordedField = "recorded", DevField = "dev";
     // End fields: what the run ended as.
     internal const string VerdictField = "verdict", ChecksumField = "checksum", StoppedField = "stopped";
 

@@ -95,6 +95,8 @@ public sealed class TextMesh : Component
     /// <summary>Height of a capital letter in world units.</summary>
     public float CharacterSize = 1f;
     public bool Enabled { get; set; } = true;
+    /// <summary>Pixels (y down) added to where the label shows, so labels that would meet on the screen stand apart.</summary>
+    [NoCopy] public System.Numerics.Vector2 ScreenNudge;
 
     internal override void OnRegister() => Rendering.Add(this);
     internal override void OnUnregister() => Rendering.Remove(this);

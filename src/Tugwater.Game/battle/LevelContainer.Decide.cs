@@ -35,6 +35,7 @@ public partial class LevelContainer
         Haptics.MediumTap();
         ref var rope = ref Rope(r);
         bool playerThrown = rope.EnemyPull > rope.AllyPull; // equal pulls go to the player
+        (rope.allyFinal, rope.enemyFinal) = (rope.AllyPull, rope.EnemyPull);
         rope.isEnded = true;
         Plunge(r);
         ClearUp(r);
@@ -101,6 +102,7 @@ public partial class LevelContainer
         Destroy(rope.rope);
         var allyPullers = rope.allyPoints[1].Transform;
         var enemyPullers = rope.enemyPoints[1].Transform;
+        rope.outcome = allyPullers.ChildCount > enemyPullers.ChildCount ? 1 : -1;
         if (allyPullers.ChildCount > enemyPullers.ChildCount)
         {
             if (OtherRopesEnded(r))

@@ -10,6 +10,11 @@ public class Pool : Behaviour
         var body = other.GameObject;
         if (!body.CompareTag(Tags.EnemyNpc) && !body.CompareTag(Tags.AllyNpc)) return;
         var at = body.Transform.Position;
+        // A follower lost on its way after its leader shows where; a thrown puller does not.
+        var lc = LevelManager.instance.IsAlive() ? LevelManager.instance!.levelContainer : null;
+        if (lc.IsAlive() && LossMarks.instance.IsAlive() && body.Transform.Parent is { } group &&
+            (group == lc!.allies.Transform || group == lc.enemies.Transform))
+            LossMarks.instance!.Lost(at, group == lc.allies.Transform);
         Moments.Raise(Moments.Splash);
         Splash("particles/Drop", at.X, at.Z, 3);
         Splash("particles/Ripple", at.X, at.Z, 10);

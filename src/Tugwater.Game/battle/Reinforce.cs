@@ -20,6 +20,7 @@ public class Reinforce : Behaviour
         if (!other.GameObject.CompareTag(Tags.Player)) return;
         Haptics.LightTap();
         if (allies.ChildCount > 0) Moments.Raise(Moments.Station);
+        else GetComponent<StationNote>()?.Show(StationNote.NoFollowers);
         player = other.GameObject.GetComponent<PlayerController>();
         npc = Stations.Dispatch(this, allies, true, npc);
     }
@@ -93,5 +94,43 @@ internal static class Stations
         for (int rope = 1; rope <= 4; rope++)
             if (station.CompareTag(Tags.Station(rope))) return rope;
         return 0;
+    }
+}
+
+/// <summary>
+/// A player station says why nothing happened: entered with no followers, "NO FOLLOWERS" rises over it for a
+/// moment, where a station that sends a crowd shows its arrival effect.
+/// </summary>
+public class StationNote : Behaviour
+{
+    public const string NoFollowers = "NO FOLLOWERS";
+    public const float Life = 1.4f;
+
+    public TextMesh text = null!;
+    float age = -1;
+
+    /// <summary>How long the note has shown; below zero while it does not.</summary>
+    public float Age => age;
+
+    public void Show(string words)
+    {
+        text.Text = words;
+        text.Enabled = true;
+        age = 0;
+    }
+
+    protected override void Update()
+    {
+        if (age < 0) return;
+        age += Time.DeltaTime;
+        if (age >= Life)
+        {
+            text.Enabled = false;
+            age = -1;
+            return;
+        }
+        float t = age / Life;
+        text.Transform.LocalPosition = new Vector3(0, 1.5f + 0.8f * t, 0);
+        text.Color = Color.White.WithAlpha(t < 0.7f ? 1 : 1 - (t - 0.7f) / 0.3f);
     }
 }

@@ -38,6 +38,10 @@ public struct RopeRecord
     public bool enemyRopeReady;
     /// <summary>The rope is decided, or the level lacks it: no member joins it any more.</summary>
     public bool isEnded;
+    /// <summary>The two sides' pulls as the decision compared them, for the end screens; set when the rope is decided.</summary>
+    public float allyFinal, enemyFinal;
+    /// <summary>How the head count judged the rope: 1 won, -1 lost, 0 not judged (yet).</summary>
+    public int outcome;
 
     public RopeRecord()
     {

@@ -18,6 +18,11 @@ public sealed record GameOptions
     public bool CanPause { get; init; } = true;
     /// <summary>Print a line per verdict (<see cref="VerdictLog"/> holds the count and the limit across levels).</summary>
     public bool ReportVerdicts { get; init; }
+    /// <summary>
+    /// The developer keys: Space wins the level, F9 toggles slow motion, F10 takes the store capture (with a
+    /// screenshot folder). Off for players: on a desktop every one of them can reach those keys.
+    /// </summary>
+    public bool DeveloperKeys { get; init; }
 }
 
 /// <summary>
@@ -57,6 +62,30 @@ public static class GameScene
         volume.Profile.Add<Vignette>().Intensity.Value = 0.22f;
         volume.Profile.Add<DepthOfField>().FocusDistance.Value = 24f;
 
+        new GameObject("LossMarks").AddComponent<LossMarks>();
+        var hud = Hud.Build(levelManager);
+        var shop = ShopScreen.Build();
+        if (options.DeveloperKeys) BuildDeveloperTools(options, camera, hud.Transform);
+        PausePanel.Build(options.CanPause);
+        cues.BindButtons(hud.Transform);
+        cues.BindButtons(shop.Transform);
+
+        // After the camera's late step: labels are kept apart as the frame will show them.
+        new GameObject("LabelSpacing").AddComponent<LabelSpacing>();
+        if (options.ReportVerdicts) levelManager.GameObject.AddComponent<VerdictLog>();
+        if (options.AutoplaySeed is { } seed)
+        {
+            // A new seed per level keeps the player's choices fresh yet repeatable.
+            int levelSeed = unchecked(seed * 7919 + SceneManager.LoadCount);
+            var auto = new GameObject("AutoPlayer");
+            if (options.Skill == AutoplaySkill.Novice) auto.AddComponent<NovicePlayer>().seed = levelSeed;
+            else auto.AddComponent<AutoPlayer>().seed = levelSeed;
+        }
+    }
+
+    /// <summary>The developer keys' tools, and the mark that says slow motion is on.</summary>
+    static void BuildDeveloperTools(GameOptions options, Camera camera, Transform hud)
+    {
         var tools = new GameObject("DeveloperTools");
         if (options.ScreenshotFolder is { } dir)
         {
@@ -68,21 +97,6 @@ public static class GameScene
         }
         tools.AddComponent<SlowmoToggler>();
         tools.AddComponent<DeveloperKeys>();
-
-        var hud = Hud.Build(levelManager);
-        var shop = ShopScreen.Build();
-        PausePanel.Build(options.CanPause);
-        cues.BindButtons(hud.Transform);
-        cues.BindButtons(shop.Transform);
-
-        if (options.ReportVerdicts) levelManager.GameObject.AddComponent<VerdictLog>();
-        if (options.AutoplaySeed is { } seed)
-        {
-            // A new seed per level keeps the player's choices fresh yet repeatable.
-            int levelSeed = unchecked(seed * 7919 + SceneManager.LoadCount);
-            var auto = new GameObject("AutoPlayer");
-            if (options.Skill == AutoplaySkill.Novice) auto.AddComponent<NovicePlayer>().seed = levelSeed;
-            else auto.AddComponent<AutoPlayer>().seed = levelSeed;
-        }
+        tools.AddComponent<SlowMotionMark>().label = Hud.SlowMotionLabel(hud);
     }
 }

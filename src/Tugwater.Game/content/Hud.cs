@@ -21,14 +21,25 @@ internal static class Hud
         input.GameObject.AddComponent<InputManager>();
         Ui.Rect("Cursor", input, Ui.Center, Vector2.Zero, new Vector2(80, 80));
 
-        ui.gamePanel = BuildGamePanel(root, ui);
+        var levelTexts = new List<Text>();
+        ui.gamePanel = BuildGamePanel(root, ui, levelTexts);
         ui.mainPanel = BuildMainPanel(root);
-        ui.endPanel = BuildEndPanel(root);
+        ui.endPanel = BuildEndPanel(root, levelTexts);
         ui.tutorialPanel = BuildTutorial(root, levelManager);
+        canvasObject.AddComponent<LevelTexts>().texts = [.. levelTexts];
         return canvasObject;
     }
 
-    static GamePanel BuildGamePanel(Transform root, UIManager ui)
+    /// <summary>The slow-motion mark, small in the lower left corner (over the level's tag) over everything of the HUD.</summary>
+    public static Text SlowMotionLabel(Transform hud)
+    {
+        var label = Ui.Label("SlowMotion", hud, "", 40, Palette.Gold, new Vector2(0, 0), new Vector2(170, 130), new Vector2(300, 60), TextAnchor.MiddleLeft, 4);
+        label.OutlineColor = new Color(0.1f, 0.1f, 0.2f, 0.9f);
+        label.GameObject.SetActive(false);
+        return label;
+    }
+
+    static GamePanel BuildGamePanel(Transform root, UIManager ui, List<Text> levelTexts)
     {
         var panelRect = Ui.Stretch("GamePanel", root);
         var panel = panelRect.GameObject.AddComponent<GamePanel>();
@@ -76,8 +87,47 @@ internal static class Hud
         layout.panels = [one.GameObject, two.GameObject, four.GameObject];
         layout.cards = [[card1.RectTransform], [rope1.RectTransform, rope2.RectTransform], [lg.RectTransform, lb.RectTransform, rg.RectTransform, rb.RectTransform]];
         layout.ropes = [[1], [1, 2], [1, 2, 3, 4]];
+        layout.corners = BuildCornerTags(panelRect, levelTexts);
         layout.Begin();
+        BuildEdgeArrows(panelRect);
+        panelRect.GameObject.AddComponent<LosingWarning>().panel = panel;
+        var pieces = new List<CanvasGroup> { timer.GameObject.AddComponent<CanvasGroup>() };
+        foreach (var c in new[] { card1, rope1, rope2, lg, lb, rg, rb }) pieces.Add(c.GameObject.AddComponent<CanvasGroup>());
+        panelRect.GameObject.AddComponent<HudSeeThrough>().pieces = [.. pieces];
         return panel;
+    }
+
+    /// <summary>Small in the lower corners: the level being played and the coins.</summary>
+    static RectTransform[] BuildCornerTags(RectTransform panel, List<Text> levelTexts)
+    {
+        var level = Ui.Panel("LevelTag", panel, Vector2.Zero, new Vector2(20 + 120, 20 + 32), new Vector2(240, 64), Palette.HudDark with { A = 0.8f }, 32);
+        levelTexts.Add(Ui.Label("LevelText", level.Transform, "LEVEL", 38, White, Ui.Center, new Vector2(0, -1), new Vector2(240, 64), outline: 0));
+        var coins = Ui.Panel("CoinTag", panel, new Vector2(1, 0), new Vector2(-20 - 110, 20 + 32), new Vector2(220, 64), Palette.HudDark with { A = 0.8f }, 32);
+        Ui.Icon("Coin", coins.Transform, Sprites.Coin, new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(50, 50));
+        var money = Ui.Label("MoneyText", coins.Transform, "0", 40, Palette.Gold, new Vector2(1, 0.5f), new Vector2(-72, 0), new Vector2(130, 64), TextAnchor.MiddleRight, 3);
+        coins.GameObject.AddComponent<CoinCounter>().text = money;
+        return [level.RectTransform, coins.RectTransform];
+    }
+
+    /// <summary>The arrows that point from the screen's edge to what lies off it: enough for every pool, station and rope.</summary>
+    static void BuildEdgeArrows(RectTransform panel)
+    {
+        var holder = Ui.Stretch("EdgeArrows", panel);
+        var arrows = holder.GameObject.AddComponent<EdgeArrows>();
+        const float d = EdgeArrows.Diameter;
+        var list = new EdgeArrows.Arrow[14];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var root = Ui.Rect("Arrow", holder, Vector2.Zero, Vector2.Zero, new Vector2(d, d));
+            var pointer = Ui.Rect("Pointer", root, Ui.Center, Vector2.Zero, new Vector2(d, d));
+            Ui.Icon("Outline", pointer, Sprites.Pointer, Ui.Center, Vector2.Zero, new Vector2(d * 1.14f, d * 1.14f), new Color(0.05f, 0.08f, 0.16f, 0.85f));
+            var fill = Ui.Icon("Fill", pointer, Sprites.Pointer, Ui.Center, Vector2.Zero, new Vector2(d, d));
+            var label = Ui.Label("Number", root, "", 68, White, Ui.Center, new Vector2(0, -1), new Vector2(d, d), outline: 3);
+            label.OutlineColor = new Color(0.05f, 0.08f, 0.16f, 0.8f);
+            root.GameObject.SetActive(false);
+            list[i] = new EdgeArrows.Arrow { root = root, pointer = pointer, fill = fill, label = label };
+        }
+        arrows.arrows = list;
     }
 
     /// <summary>
@@ -102,6 +152,13 @@ internal static class Hud
         return new RopeCard { card = cardObject, gauge = gauge, allyText = ally, enemyText = enemy };
     }
 
+    /// <summary>What the start screen asks: any of these starts the level, as PLAY does.</summary>
+    public const string StartPrompt = "DRAG OR PRESS AN ARROW KEY TO PLAY";
+    /// <summary>The PLAY button's height above the bottom of the screen (canvas units, to its middle).</summary>
+    public const float StartButtonY = 300;
+    // Between PLAY and the bottom row (MY LEVELS, the version).
+    const float PromptY = 180;
+
     static MainPanel BuildMainPanel(Transform root)
     {
         var rect = Ui.Stretch("MainPanel", root);
@@ -115,13 +172,20 @@ internal static class Hud
         Ui.Icon("Coin", money.Transform, Sprites.Coin, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(84, 84));
         panel.moneyText = Ui.Label("MoneyText", money.Transform, "0", 68, Palette.Gold, new Vector2(1, 0.5f), new Vector2(-95, 0), new Vector2(170, 110), TextAnchor.MiddleRight, 4);
 
-        Ui.Button("StartButton", rect, "PLAY", Ui.Bottom, new Vector2(-162, 360), new Vector2(620, 190), Palette.Ally, panel.OnPressStart, 104);
+        // Low on the screen: the lens shows the level, the leader included, above the button and its prompt.
+        var play = Ui.Button("StartButton", rect, "PLAY", Ui.Bottom, new Vector2(-150, StartButtonY), new Vector2(520, 170), Palette.Ally, panel.OnPressStart, 96);
         // Beside PLAY: the shop's own screen (ShopScreen) opens over the start screen.
-        Ui.Button("ShopButton", rect, "SHOP", Ui.Bottom, new Vector2(322, 360), new Vector2(300, 190), ShopMenu.BuyColor, () => ShopMenu.instance?.Open(), 84);
-        Ui.Label("Hint", rect, "DRAG TO LEAD YOUR CROWD", 48, White, Ui.Bottom, new Vector2(0, 200), new Vector2(1000, 70), outline: 4);
-        Ui.Label("Version", rect, "v" + GameVersion.Text, 34, new Color(1, 1, 1, 0.75f), new Vector2(1, 0), new Vector2(-130, 44), new Vector2(220, 50), TextAnchor.MiddleRight, 3);
+        Ui.Button("ShopButton", rect, "SHOP", Ui.Bottom, new Vector2(285, StartButtonY), new Vector2(300, 170), ShopMenu.BuyColor, () => ShopMenu.instance?.Open(), 80);
+        var prompt = Ui.Label("Hint", rect, StartPrompt, 44, White, Ui.Bottom, new Vector2(0, PromptY), new Vector2(1000, 64), outline: 4);
+        prompt.OutlineColor = new Color(0.05f, 0.1f, 0.25f, 0.9f);
+        Ui.Label("Version", rect, "v" + GameVersion.Text, 30, new Color(1, 1, 1, 0.75f), new Vector2(1, 0), new Vector2(-130, 30), new Vector2(220, 40), TextAnchor.MiddleRight, 3);
+        var start = rect.GameObject.AddComponent<StartScreen>();
+        start.panel = panel;
+        start.button = (RectTransform)play.Transform;
+        start.prompt = prompt;
 
         BuildSettings(rect);
+        start.settings = rect.GetComponentInChildren<SettingsPanel>();
         MyLevelsButton.Add(rect);
         return panel;
     }
@@ -144,6 +208,10 @@ internal static class Hud
         gear.GameObject.AddComponent<Button>().OnClick.AddListener(settings.OnPressSettingsButton);
         settings.settingsIcon = Ui.Icon("Icon", gear.Transform, Sprites.Gear, Ui.Center, Vector2.Zero, new Vector2(90, 90)).RectTransform;
 
+        Caption(gear.Transform, "SETTINGS");
+        Caption(sound.Transform, "SOUND");
+        Caption(vibration.Transform, "VIBRATION");
+
         settings.settingsButton = gear.RectTransform;
         settings.soundButton = sound.RectTransform;
         settings.vibrationButton = vibration.RectTransform;
@@ -162,8 +230,8 @@ internal static class Hud
     {
         const int rows = 3;
         float height = rows * RowHeight + 2 * RowInset;
-        // Under the row of round buttons, its left edge under the settings button's.
-        var card = Ui.Panel("Options", holder, Ui.TopLeft, new Vector2(45 + OptionsWidth / 2, -200 - height / 2),
+        // Under the row of round buttons and their captions, its left edge under the settings button's.
+        var card = Ui.Panel("Options", holder, Ui.TopLeft, new Vector2(45 + OptionsWidth / 2, -255 - height / 2),
                             new Vector2(OptionsWidth, height), Card with { A = 1f }, 48, catchesPresses: true);
         settings.optionsCard = card.RectTransform;
         settings.musicSteps = VolumeRow(card.Transform, 0, "MUSIC", "Music", settings.OnPressMusicDown, settings.OnPressMusicUp);
@@ -201,21 +269,56 @@ internal static class Hud
         return steps;
     }
 
-    static EndPanel BuildEndPanel(Transform root)
+    /// <summary>An icon button's name under it, on a dark label of its own, folding and unfolding with it.</summary>
+    static void Caption(Transform button, string words)
+    {
+        var label = Ui.Panel("Caption", button, Ui.Center, new Vector2(0, -92), new Vector2(190, 46), Palette.HudNumber, 23);
+        Ui.Label("Text", label.Transform, words, 28, White, Ui.Center, new Vector2(0, -1), new Vector2(190, 46), outline: 0);
+    }
+
+    static EndPanel BuildEndPanel(Transform root, List<Text> levelTexts)
     {
         var rect = Ui.Stretch("EndPanel", root);
         var panel = rect.GameObject.AddComponent<EndPanel>();
         Ui.Dim(rect, 0.45f);
-        panel.success = Container(rect, "Success", "LEVEL COMPLETE!", Palette.Gold, "NEXT LEVEL", Palette.Ally, panel);
+        panel.success = Container(rect, "Success", "LEVEL COMPLETE!", Palette.Gold, "NEXT LEVEL", Palette.Ally, panel, levelTexts);
         BuildReward(panel.success.self);
-        panel.fail = Container(rect, "Fail", "LEVEL FAILED", Palette.Enemy, "TRY AGAIN", Palette.EnemyDark, panel);
+        panel.fail = Container(rect, "Fail", "LEVEL FAILED", Palette.Enemy, "TRY AGAIN", Palette.EnemyDark, panel, levelTexts);
         return panel;
+    }
+
+    /// <summary>
+    /// Each rope's result, a row apiece under the headline: its number on a disc, the player's pull in blue, the
+    /// enemy's in orange, and WON or LOST, on a dark card of its own so the scene behind never reads into it.
+    /// </summary>
+    static void BuildResults(RectTransform container)
+    {
+        var holder = Ui.Rect("Results", container, Ui.Top, new Vector2(0, -530), new Vector2(760, 4 * 90));
+        var results = container.GameObject.AddComponent<EndResults>();
+        var rows = new EndResults.Row[4];
+        var card = new Color(Card.R, Card.G, Card.B, 0.92f);
+        for (int r = 1; r <= 4; r++)
+        {
+            var row = Ui.Panel("Rope" + r, holder, Ui.Top, new Vector2(0, -45 - (r - 1) * 90), new Vector2(720, 80), card, 40);
+            var disc = Ui.Icon("Disc", row.Transform, Sprites.Circle, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(64, 64), Palette.HudNumber);
+            var number = Ui.Label("Number", disc.Transform, NumberText.Of(r), 46, White, Ui.Center, new Vector2(0, -1), new Vector2(64, 64), outline: 0);
+            var ally = Ui.Label("Ally", row.Transform, "0", 56, Palette.AllyLight, Ui.Center, new Vector2(-150, 0), new Vector2(170, 80), TextAnchor.MiddleRight, 4);
+            ally.OutlineColor = Palette.AllyDark;
+            Ui.Label("Colon", row.Transform, ":", 56, White, Ui.Center, new Vector2(-45, 2), new Vector2(40, 80), outline: 0);
+            var enemy = Ui.Label("Enemy", row.Transform, "0", 56, Palette.Enemy, Ui.Center, new Vector2(60, 0), new Vector2(170, 80), TextAnchor.MiddleLeft, 4);
+            enemy.OutlineColor = Palette.EnemyDark;
+            var word = Ui.Label("Word", row.Transform, "", 50, Palette.Gold, new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(170, 80), outline: 4);
+            word.OutlineColor = new Color(0.05f, 0.05f, 0.1f, 0.9f);
+            rows[r - 1] = new EndResults.Row { self = row.GameObject, number = number, ally = ally, enemy = enemy, word = word };
+        }
+        results.rows = rows;
     }
 
     /// <summary>What the win earned: "+N" over a coin counter that counts up to the new money.</summary>
     static void BuildReward(RectTransform success)
     {
-        var group = Ui.Rect("Reward", success, Ui.Center, new Vector2(0, 40), new Vector2(560, 320));
+        // Above the button, under the results: the pool in the middle of the screen stays in sight.
+        var group = Ui.Rect("Reward", success, Ui.Bottom, new Vector2(0, 500), new Vector2(560, 320));
         // Opaque cards: a gate's label seen through them would read as part of the number ("+7" behind "+2" is "+27").
         var solid = new Color(Card.R, Card.G, Card.B, 1);
         Ui.Panel("EarnedCard", group, Ui.Center, new Vector2(0, 80), new Vector2(380, 150), solid, 60);
@@ -231,12 +334,19 @@ internal static class Hud
         group.GameObject.SetActive(false);
     }
 
-    static EndPanelContainer Container(Transform parent, string name, string headline, Color headlineColor, string button, Color buttonColor, EndPanel panel)
+    static EndPanelContainer Container(Transform parent, string name, string headline, Color headlineColor, string button, Color buttonColor,
+                                       EndPanel panel, List<Text> levelTexts)
     {
+        // From the top: the level, the headline and each rope's result; the button at the bottom. The middle,
+        // where the camera shows the pool just decided, stays clear.
         var self = Ui.Stretch(name, parent);
-        var title = Ui.Label("Title", self, headline, 104, headlineColor, Ui.Center, new Vector2(0, 380), new Vector2(1060, 200), outline: 8);
+        var level = Ui.Label("Level", self, "LEVEL", 60, White, Ui.Top, new Vector2(0, -110), new Vector2(900, 80), outline: 5);
+        level.OutlineColor = new Color(0.1f, 0.1f, 0.2f, 0.85f);
+        levelTexts.Add(level);
+        var title = Ui.Label("Title", self, headline, 104, headlineColor, Ui.Top, new Vector2(0, -230), new Vector2(1060, 160), outline: 8);
         title.OutlineColor = new Color(0.1f, 0.1f, 0.2f, 0.85f);
-        var cont = Ui.Button("ContinueButton", self, button, Ui.Center, new Vector2(0, -420), new Vector2(640, 190), buttonColor, panel.OnPressRestart, 88);
+        BuildResults(self);
+        var cont = Ui.Button("ContinueButton", self, button, Ui.Bottom, new Vector2(0, 200), new Vector2(640, 170), buttonColor, panel.OnPressRestart, 84);
         self.GameObject.SetActive(false);
         return new EndPanelContainer { self = self, title = title.RectTransform, continueButton = (RectTransform)cont.Transform };
     }
@@ -245,17 +355,21 @@ internal static class Hud
     {
         var rect = Ui.Stretch("TutorialPanel", root);
         var panel = rect.GameObject.AddComponent<TutorialPanel>();
+        // Everything a hint draws, in a group of its own that an end screen hides.
+        var hints = Ui.Stretch("Hints", rect);
+        var group = hints.GameObject.AddComponent<CanvasGroup>();
         // The tutorial places its text 750 above this spot, which keeps it clear of the gates' labels.
-        var spot = Ui.Rect("HintSpot", rect, Ui.Bottom, new Vector2(0, HintPlacement.Places[0] - HintPlacement.TextAbove), Vector2.Zero);
-        var text = Ui.Label("Instruction", spot, "", 76, White, Ui.Center, new Vector2(0, HintPlacement.TextAbove), new Vector2(1040, 140), outline: 7);
+        var spot = Ui.Rect("HintSpot", hints, Ui.Bottom, new Vector2(0, HintPlacement.Places[0] - HintPlacement.TextAbove), Vector2.Zero);
+        var text = Ui.Label("Instruction", spot, "", 70, White, Ui.Center, new Vector2(0, HintPlacement.TextAbove), new Vector2(1040, 180), outline: 7);
         text.OutlineColor = new Color(0.05f, 0.1f, 0.25f, 0.9f);
-        var hand = Ui.Icon("Hand", rect, Sprites.Hand, Ui.Center, Vector2.Zero, new Vector2(220, 220));
+        var hand = Ui.Icon("Hand", hints, Sprites.Hand, Ui.Center, Vector2.Zero, new Vector2(220, 220));
         panel.instruction = text;
         panel.hand = hand;
         var placement = rect.GameObject.AddComponent<HintPlacement>();
         placement.spot = spot;
         placement.text = text.RectTransform;
         placement.instruction = text;
+        placement.hints = group;
 
         var tutor = new GameObject("Tutorial").AddComponent<Tutorial>();
         tutor.textRect = text.RectTransform;

@@ -66,14 +66,14 @@ internal static class Ui
         return img;
     }
 
-    /// <summary>A rounded button with a label; <paramref name="onClick"/> runs on a click.</summary>
+    /// <summary>A rounded button with a label (white unless <paramref name="labelColor"/> says otherwise); <paramref name="onClick"/> runs on a click.</summary>
     public static Button Button(string name, Transform parent, string label, Vector2 anchor, Vector2 position, Vector2 size,
-                                Color color, Action onClick, float fontSize = 84)
+                                Color color, Action onClick, float fontSize = 84, Color? labelColor = null)
     {
         var bg = Panel(name, parent, anchor, position, size, color, size.Y / 2, catchesPresses: true);
         var b = bg.GameObject.AddComponent<Button>();
         b.OnClick.AddListener(onClick);
-        if (label.Length > 0) Label("Label", bg.Transform, label, fontSize, Color.White, Center, Vector2.Zero, size);
+        if (label.Length > 0) Label("Label", bg.Transform, label, fontSize, labelColor ?? Color.White, Center, Vector2.Zero, size);
         return b;
     }
 

@@ -40,6 +40,9 @@ public partial class Npc : Behaviour
         offsetX = GameRandom.Range(0f, 2.5f);
         offsetZ = GameRandom.Range(-2.5f, 2.5f);
         var lm = LevelManager.instance!;
+        // A neutral member wears the neutral colour of the level's ground.
+        if (!isDone && ReferenceEquals(skin.SharedMaterial, Palette.NeutralMat) && lm.levelContainer.GetComponent<GroundLook>() is { } look)
+            skin.SharedMaterial = look.neutral;
         lm.endGameEvent.AddListener(EndGame);
         lm.ropeEvent.AddListener(RopeEvent);
     }

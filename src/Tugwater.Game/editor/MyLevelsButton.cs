@@ -9,7 +9,7 @@ public sealed class MyLevelsButton : Behaviour
     /// <summary>Adds the button to the start screen, at its lower left.</summary>
     internal static void Add(RectTransform startScreen)
     {
-        var button = Ui.Button("MyLevelsButton", startScreen, "MY LEVELS", new Vector2(0, 0), new Vector2(230, 80), new Vector2(380, 110), Palette.HudDark.WithAlpha(0.8f), Open, 52);
+        var button = Ui.Button("MyLevelsButton", startScreen, "MY LEVELS", new Vector2(0, 0), new Vector2(230, 70), new Vector2(380, 100), Palette.HudDark.WithAlpha(0.8f), Open, 52);
         button.GameObject.AddComponent<MyLevelsButton>();
     }
 

@@ -27,6 +27,24 @@ public class DeveloperKeys : Behaviour
     }
 }
 
+/// <summary>A small mark on the screen while the game runs slowed down, so slow motion never passes for lag.</summary>
+public class SlowMotionMark : Behaviour
+{
+    public Text label = null!;
+    float shownFor = -1;
+
+    protected override void LateUpdate()
+    {
+        // A paused game stands at 0 and a normal one at 1: anything between is slow motion.
+        float scale = Time.TimeScale;
+        bool slow = scale > 0 && scale < 1;
+        label.GameObject.SetActive(slow);
+        if (!slow || scale == shownFor) return;
+        shownFor = scale;
+        label.Value = "SLOW x" + scale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
 public enum DeviceInfo
 {
     custom = 0,

@@ -25,3 +25,9 @@ public class Scale : Behaviour
 
 /// <summary>A marker; nothing looks for it.</summary>
 public class DeadTrigger : Behaviour { }
+
+/// <summary>On a level's root: how the level's ground dresses what stands on it (the neutral crowd's colour).</summary>
+public class GroundLook : Behaviour
+{
+    public Material neutral = null!;
+}

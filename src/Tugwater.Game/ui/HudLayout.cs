@@ -23,6 +23,8 @@ public class HudLayout : Behaviour
     public GameObject[] panels = [];
     public RectTransform[][] cards = [];
     public int[][] ropes = [];
+    /// <summary>Small pieces in the lower corners (the level and the coins); they stay where they were built.</summary>
+    public RectTransform[] corners = [];
 
     /// <summary>True while the HUD stands in one row (a wide window).</summary>
     public bool OneRow { get; private set; }
@@ -135,12 +137,13 @@ public class HudLayout : Behaviour
         r.AnchoredPosition = at + moved;
     }
 
-    /// <summary>The screen rectangles (pixels, y down) the HUD covers in play: the timer and the gauges of the level.</summary>
+    /// <summary>The screen rectangles (pixels, y down) the HUD covers in play: the timer, the corner pieces and the gauges of the level.</summary>
     public void CoveredRects(List<Rect> into)
     {
         into.Clear();
         Refresh();
         into.Add(timer.GetScreenRect());
+        foreach (var c in corners) into.Add(c.GetScreenRect());
         if (panelShown < 0) return;
         foreach (var card in cards[panelShown])
             if (card.GameObject.ActiveSelf) into.Add(card.GetScreenRect());

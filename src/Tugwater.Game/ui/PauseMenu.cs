@@ -6,10 +6,14 @@ namespace Tugwater.Game;
 /// Escape or the pad's Start pauses a level in play over a frozen game, and again resumes it; losing the
 /// window's focus pauses it too. Game time stands still while paused (the timer, tweens, timed sequences,
 /// physics, the enemy); nothing is saved that the player did not do. The built-in player never pauses.
+/// QUIT asks once before it quits (Escape, or NO, goes back to the menu); Ctrl+Q stays the quick way out.
 /// </summary>
 public class PauseMenu : Behaviour
 {
     public GameObject panel = null!;
+    /// <summary>The menu's three buttons, and the question QUIT asks in their place.</summary>
+    public GameObject choices = null!;
+    public GameObject confirm = null!;
     /// <summary>Off for the built-in player and headless runs.</summary>
     public bool allowed = true;
 
@@ -21,6 +25,9 @@ public class PauseMenu : Behaviour
     float timeScaleBefore = 1f;
 
     public bool IsPaused => paused;
+
+    /// <summary>QUIT has asked and waits for YES or NO.</summary>
+    public bool IsAsking => confirm.ActiveSelf;
 
     protected override void Awake()
     {
@@ -47,7 +54,8 @@ public class PauseMenu : Behaviour
         if (!allowed || !inPlay) return;
         if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadStart))
         {
-            if (paused) Resume();
+            if (paused && IsAsking) Ask(false);
+            else if (paused) Resume();
             else Pause();
         }
         else if (lostFocus && !paused) Pause();
@@ -59,6 +67,7 @@ public class PauseMenu : Behaviour
         paused = true;
         timeScaleBefore = Time.TimeScale;
         Time.TimeScale = 0f;
+        Ask(false);
         panel.SetActive(true);
     }
 
@@ -78,5 +87,15 @@ public class PauseMenu : Behaviour
         GameManager.instance!.RestartScene();
     }
 
-    public void OnPressQuit() => Application.Quit();
+    public void OnPressQuit() => Ask(true);
+
+    public void OnPressQuitYes() => Application.Quit();
+
+    public void OnPressQuitNo() => Ask(false);
+
+    void Ask(bool asking)
+    {
+        confirm.SetActive(asking);
+        choices.SetActive(!asking);
+    }
 }

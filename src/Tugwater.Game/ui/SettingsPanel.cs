@@ -57,6 +57,8 @@ public class SettingsPanel : Behaviour
         var data = DataManager.instance!;
         soundImg.Sprite = data.sound ? soundSprites.on : soundSprites.off;
         vibrationImg.Sprite = data.vibration ? vibrationSprites.on : vibrationSprites.off;
+        // A switch for vibration only where something can vibrate (a desktop with no pad that rumbles has nothing).
+        vibrationButton.GameObject.SetActive(Vibration.Device.IsSupported);
         ShowOptions();
     }
 

@@ -51,7 +51,8 @@ public class ShopMenu : Behaviour
     public static readonly Color TileColor = Color.Hex("#1B2640");
     public static readonly Color OwnedColor = Color.Hex("#27406E");
     public static readonly Color WornColor = Color.Hex("#1F6A43");
-    public static readonly Color BuyColor = Color.Hex("#2FA84F");
+    // Dark enough for white words to read on it (a contrast of 5 and more).
+    public static readonly Color BuyColor = Color.Hex("#1F7A3A");
     public static readonly Color WearColor = Palette.Ally;
     public static readonly Color TakeOffColor = Color.Hex("#5B6478");
     public static readonly Color DisabledColor = Color.Hex("#8A93A6");

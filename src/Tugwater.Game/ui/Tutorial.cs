@@ -11,9 +11,15 @@ public class Tutorial : Behaviour
     public RectTransform handRect = null!;
     public Text instructionText = null!;
 
+    // The instructions, in words a desktop player can follow: every way to steer, who to touch, which circle.
+    public const string MoveText = "DRAG OR USE THE\nARROW KEYS TO MOVE";
+    public const string GatherText = "TOUCH PEOPLE TO\nRECRUIT THEM";
+    public const string AreaText = "WALK INTO YOUR\nBLUE CIRCLE";
+    public const string TwoAreaText = "BRING FOLLOWERS TO\nBOTH BLUE CIRCLES";
+
     public void SwipeTutorial()
     {
-        Show("SWIPE SIDEWAYS TO MOVE", new Vector2(0, 0));
+        Show(MoveText, new Vector2(0, 0));
         var p = handRect.AnchoredPosition;
         handRect.TweenAnchoredPositionX(p.X - 400, 1).SetLoops(-1, LoopType.Restart).SetEase(Ease.Linear);
         handRect.TweenAnchoredPositionY(p.Y + 200, 1).SetLoops(-1, LoopType.Restart).SetEase(Ease.Linear);
@@ -23,21 +29,21 @@ public class Tutorial : Behaviour
 
     public void Gather()
     {
-        Show("GATHER MAN", new Vector2(999999, 0));
+        Show(GatherText, new Vector2(999999, 0));
         handRect.TweenAnchoredPositionX(handRect.AnchoredPosition.X - 800, 1).SetLoops(-1, LoopType.Restart).SetEase(Ease.Linear);
         PulseText();
     }
 
     public void Area()
     {
-        Show("BRING THEM TO THE CIRCLE", new Vector2(-99999, 0));
+        Show(AreaText, new Vector2(-99999, 0));
         handRect.TweenAnchoredPositionX(handRect.AnchoredPosition.X + 800, 1).SetLoops(-1, LoopType.Restart).SetEase(Ease.Linear);
         PulseText();
     }
 
     public void TwoArea()
     {
-        Show("BRING MAN FOR TWO SIDES", new Vector2(-99999, 0));
+        Show(TwoAreaText, new Vector2(-99999, 0));
         handRect.TweenAnchoredPositionX(handRect.AnchoredPosition.X + 800, 1).SetLoops(-1, LoopType.Restart).SetEase(Ease.Linear);
         PulseText();
         StartCoroutine(Close());

@@ -6,7 +6,8 @@ namespace Tugwater.Game;
 /// The game's colours and shared materials. The two teams differ in more than hue: the player's side is a deep
 /// blue and the enemy's a bright orange, far apart in lightness, and each stays clear of the grass and the sand
 /// in lightness too, also as a red-green colour-blind eye sees them; the enemy also wears a headband and its
-/// half of a gauge is striped, so colour is never the only cue.
+/// half of a gauge is striped, so colour is never the only cue. The neutral crowd is white on grass and slate
+/// on sand, where white would vanish, and the stations are painted in their team's full colour.
 /// </summary>
 public static class Palette
 {
@@ -17,6 +18,8 @@ public static class Palette
     public static readonly Color Enemy = Color.Hex("#FF9418");
     public static readonly Color EnemyDark = Color.Hex("#B85400");
     public static readonly Color Neutral = Color.Hex("#EDEFF2");
+    /// <summary>The neutral crowd on sand, which is nearly as light as <see cref="Neutral"/>.</summary>
+    public static readonly Color NeutralOnSand = Color.Hex("#6E7884");
     public static readonly Color Grass = Color.Hex("#3F8229");
     public static readonly Color GrassDark = Color.Hex("#326B20");
     public static readonly Color Sand = Color.Hex("#FCEFD2");
@@ -33,6 +36,7 @@ public static class Palette
     public static readonly Color HudNumber = Color.Hex("#14203A");
 
     public static readonly Material NeutralMat = new("Neutral", Neutral);
+    public static readonly Material NeutralSandMat = new("NeutralSand", NeutralOnSand);
     public static readonly Material AllyMat = new("Ally", Ally);
     public static readonly Material EnemyMat = Headband(new Material("Enemy", Enemy), EnemyDark);
     public static readonly Material GroundMat = new("Ground", Grass);
@@ -44,8 +48,8 @@ public static class Palette
     public static readonly Material FoamMat = new("Foam", Color.Hex("#DDF5FF"));
     public static readonly Material StoneMat = new("Stone", Stone);
     public static readonly Material RopeMat = new("Rope", Rope);
-    public static readonly Material AllyPadMat = new("AllyPad", Ally.WithAlpha(0.55f)) { Shading = Shading.Unlit };
-    public static readonly Material EnemyPadMat = new("EnemyPad", Enemy.WithAlpha(0.55f)) { Shading = Shading.Unlit };
+    public static readonly Material AllyPadMat = new("AllyPad", Ally) { Shading = Shading.Unlit };
+    public static readonly Material EnemyPadMat = new("EnemyPad", Enemy) { Shading = Shading.Unlit };
     public static readonly Material GateMat = new("Gate", Gate.WithAlpha(0.45f)) { Shading = Shading.Unlit };
     public static readonly Material GateFrameMat = new("GateFrame", Color.Hex("#2BB3E6"));
     public static readonly Material LeafMat = new("Leaf", Leaf);
@@ -81,6 +85,9 @@ public static class Palette
 
     /// <summary>The floor's colour of a level's ground ("grass" or "sand").</summary>
     public static Color GroundOf(string ground) => ground == "sand" ? Sand : Grass;
+
+    /// <summary>The neutral crowd's material on a level's ground.</summary>
+    public static Material NeutralOn(string ground) => ground == "sand" ? NeutralSandMat : NeutralMat;
 
     static Material Headband(Material m, Color c)
     {

@@ -9,7 +9,7 @@ namespace Tugwater.Game;
 /// </summary>
 public static partial class Sprites
 {
-    static Sprite? coin, hand, gear, soundOn, soundOff, vibrationOn, vibrationOff, circle, flag, crown, ring, stripes;
+    static Sprite? coin, hand, gear, soundOn, soundOff, vibrationOn, vibrationOff, circle, flag, crown, ring, stripes, pointer;
 
     public static Sprite Coin => coin ??= MakeCoin();
     /// <summary>A pointing hand for the swipe tutorial, 160x160; the fingertip is near the top centre.</summary>
@@ -23,6 +23,10 @@ public static partial class Sprites
     public static Sprite Circle => circle ??= Plain("Circle", 64, Sdf.Circle(new(0.5f, 0.5f), 0.5f - 1f / 64));
     public static Sprite Flag => flag ??= Icon("Flag", 128, FlagShape());
     public static Sprite Crown => crown ??= Icon("Crown", 128, CrownShape());
+    /// <summary>A plain white disc with a tip pointing right (+x), turning about the disc's middle: an edge arrow.</summary>
+    public static Sprite Pointer => pointer ??= Plain("Pointer", 96, Sdf.Union(
+        Sdf.Circle(new(0.5f, 0.5f), 0.3f),
+        Sdf.Round([new(0.62f, 0.25f), new(0.97f, 0.5f), new(0.62f, 0.75f)], 0.03f)));
     /// <summary>A plain white ring for station markers.</summary>
     public static Sprite Ring => ring ??= Plain("Ring", 128, Sdf.Ring(Sdf.Circle(new(0.5f, 0.5f), 0.43f), 0.05f));
 

@@ -14,6 +14,7 @@ public static class LevelBuilder
         root.AddComponent<RopeDeliveries>();
 
         BuildGround(l, t);
+        root.AddComponent<GroundLook>().neutral = Palette.NeutralOn(l.Ground);
         var nav = new GameObject("NavArea", t).AddComponent<NavArea>();
         nav.Min = new Vector2(l.ArenaMin.X, l.ArenaMin.Z);
         nav.Max = new Vector2(l.ArenaMax.X, l.ArenaMax.Z);
@@ -182,7 +183,16 @@ public static class LevelBuilder
         trigger.IsTrigger = true;
         trigger.Radius = LevelRules.StationRadius;
         trigger.Center = new Vector3(0, 0.5f, 0);
-        if (s.PlayerSide) st.AddComponent<Reinforce>();
+        if (s.PlayerSide)
+        {
+            st.AddComponent<Reinforce>();
+            var note = new GameObject("Note", st.Transform);
+            note.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+            var text = note.AddComponent<TextMesh>();
+            text.CharacterSize = 0.5f;
+            text.Enabled = false;
+            st.AddComponent<StationNote>().text = text;
+        }
         else st.AddComponent<EnemyReinforce>();
         var pad = MeshParts.Add(st.Transform, "Pad", PrimitiveShape.Cylinder, new Vector3(0, 0.03f, 0),
                                  new Vector3(2 * LevelRules.StationRadius, 0.04f, 2 * LevelRules.StationRadius),
