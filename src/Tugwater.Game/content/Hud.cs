@@ -272,8 +272,9 @@ internal static class Hud
     /// <summary>An icon button's name under it, on a dark label of its own, folding and unfolding with it.</summary>
     static void Caption(Transform button, string words)
     {
-        var label = Ui.Panel("Caption", button, Ui.Center, new Vector2(0, -92), new Vector2(190, 46), Palette.HudNumber, 23);
-        Ui.Label("Text", label.Transform, words, 28, White, Ui.Center, new Vector2(0, -1), new Vector2(190, 46), outline: 0);
+        // Narrower than the buttons stand apart, so two captions side by side never touch.
+        var label = Ui.Panel("Caption", button, Ui.Center, new Vector2(0, -92), new Vector2(144, 44), Palette.HudNumber, 22);
+        Ui.Label("Text", label.Transform, words, 25, White, Ui.Center, new Vector2(0, -1), new Vector2(144, 44), outline: 0);
     }
 
     static EndPanel BuildEndPanel(Transform root, List<Text> levelTexts)
